@@ -686,30 +686,48 @@ public sealed class TrainingProgram
             size++;
         }
 
+        // The loops carry each level's product of rank counts, rank set and open-suit availability inward,
+        // so the innermost step only adds one rank. Five distinct ranks (the open rank is no candidate) can
+        // only run when they span five ranks or are the wheel; only those are put in order and tested.
+        const int wheel = (1 << 2) | (1 << 3) | (1 << 4) | (1 << 5) | (1 << Ace);
         long count = 0;
         Span<int> four = stackalloc int[4];
         Span<int> five = stackalloc int[5];
         for (int i = 0; i <= size - 4; i++)
         {
+            long waysI = candidateCount[i];
+            int ranksI = (1 << openRank) | (1 << candidateRank[i]);
+            bool suitedI = candidateInOpenSuit[i];
+            four[0] = candidateRank[i];
             for (int j = i + 1; j <= size - 3; j++)
             {
+                long waysJ = waysI * candidateCount[j];
+                int ranksJ = ranksI | (1 << candidateRank[j]);
+                bool suitedJ = suitedI && candidateInOpenSuit[j];
+                four[1] = candidateRank[j];
                 for (int k = j + 1; k <= size - 2; k++)
                 {
+                    long waysK = waysJ * candidateCount[k];
+                    int ranksK = ranksJ | (1 << candidateRank[k]);
+                    bool suitedK = suitedJ && candidateInOpenSuit[k];
+                    four[2] = candidateRank[k];
                     for (int l = k + 1; l <= size - 1; l++)
                     {
-                        long ways = (long)candidateCount[i] * candidateCount[j] * candidateCount[k] * candidateCount[l];
-                        four[0] = candidateRank[i];
-                        four[1] = candidateRank[j];
-                        four[2] = candidateRank[k];
                         four[3] = candidateRank[l];
-                        InsertSorted(four, openRank, five);
-                        if (IsStraightRanks(five) || HasAceAndKing(openRank, four))
+                        int ranks = ranksK | (1 << candidateRank[l]);
+                        int span = 31 - BitOperations.LeadingZeroCount((uint)ranks) - BitOperations.TrailingZeroCount(ranks);
+                        if (span == 4 || ranks == wheel)
+                        {
+                            InsertSorted(four, openRank, five);
+                            if (IsStraightRanks(five))
+                                continue;
+                        }
+                        if (HasAceAndKing(openRank, four))
                             continue;
 
                         // Exactly one of the ways puts all four cards in the open card's suit: a flush.
-                        bool flushPossible = candidateInOpenSuit[i] && candidateInOpenSuit[j]
-                            && candidateInOpenSuit[k] && candidateInOpenSuit[l];
-                        count += flushPossible ? ways - 1 : ways;
+                        long ways = waysK * candidateCount[l];
+                        count += suitedK && candidateInOpenSuit[l] ? ways - 1 : ways;
                     }
                 }
             }
