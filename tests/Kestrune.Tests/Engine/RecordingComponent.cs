@@ -1,0 +1,25 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Tests.Engine;
+
+/// <summary>Writes every lifecycle step it receives into a shared journal.</summary>
+public sealed class RecordingComponent : Component
+{
+    public List<string> Journal { get; set; } = new();
+
+    public string Label { get; set; } = "c";
+
+    protected internal override void Awake() => Journal.Add(Label + ".Awake");
+
+    protected internal override void OnEnable() => Journal.Add(Label + ".OnEnable");
+
+    protected internal override void Start() => Journal.Add(Label + ".Start");
+
+    protected internal override void Update() => Journal.Add(Label + ".Update");
+
+    protected internal override void LateUpdate() => Journal.Add(Label + ".LateUpdate");
+
+    protected internal override void OnDisable() => Journal.Add(Label + ".OnDisable");
+
+    protected internal override void OnDestroy() => Journal.Add(Label + ".OnDestroy");
+}
