@@ -72,6 +72,12 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawRoundedRectOutline(PixelRect rect, float radius, float thickness, Color color) =>
         Record(new DrawCall(DrawCallKind.RoundedRectOutline, rect, color, CurrentClip) { Radius = radius, Thickness = thickness });
 
+    public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, RotationDegrees = rotationDegrees });
+    }
+
     public void DrawText(string text, Vector2 position, float fontSize, Color color)
     {
         var size = MeasureText(text, fontSize);

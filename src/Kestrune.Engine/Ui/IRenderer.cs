@@ -36,6 +36,14 @@ public interface IRenderer
     void DrawRoundedRectOutline(PixelRect rect, float radius, float thickness, Color color);
 
     /// <summary>
+    /// Draws <paramref name="sprite"/> stretched over <paramref name="destination"/> (the destination's size
+    /// carries any scale), multiplied by <paramref name="tint"/>, turned by <paramref name="rotationDegrees"/>
+    /// clockwise around the destination's centre. The renderer loads the picture on first use; a picture
+    /// that cannot be loaded is drawn as nothing, with one warning per file.
+    /// </summary>
+    void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f);
+
+    /// <summary>
     /// Draws one line of text with its top left corner at <paramref name="position"/>; <paramref name="fontSize"/>
     /// is the line height in pixels. Line breaking and alignment are done by the toolkit.
     /// </summary>

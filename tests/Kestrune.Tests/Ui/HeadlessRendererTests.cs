@@ -15,10 +15,13 @@ public class HeadlessRendererTests
         renderer.DrawText("Bet", new Vector2(260, 60), 20f, Color.White);
         renderer.PopClip();
         renderer.FillRect(new PixelRect(0, 0, 10, 10), Color.Black);
+        renderer.DrawSprite(new Sprite("cards/AS.png", 250, 350), new PixelRect(5, 5, 125, 175), Color.White, 90f);
         renderer.PopClip();
         renderer.EndFrame();
 
-        Assert.Equal(2, renderer.Calls.Count);
+        Assert.Equal(3, renderer.Calls.Count);
+        Assert.Equal(new PixelRect(100, 100, 200, 200), renderer.Calls[2].Clip);
+        Assert.Equal(("cards/AS.png", 90f), (renderer.Calls[2].PicturePath, renderer.Calls[2].RotationDegrees));
         Assert.Equal(new PixelRect(250, 100, 50, 50), renderer.Calls[0].Clip);
         Assert.Equal(new PixelRect(260, 60, 30, 20), renderer.Calls[0].Rect);
         Assert.Equal(new PixelRect(100, 100, 200, 200), renderer.Calls[1].Clip);
