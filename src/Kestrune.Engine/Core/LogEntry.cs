@@ -1,0 +1,4 @@
+namespace Kestrune.Engine;
+
+/// <summary>One line of the diagnostic log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
