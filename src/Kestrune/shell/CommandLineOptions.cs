@@ -21,6 +21,7 @@ public sealed class CommandLineOptions
           --capture-after-frames N     ... once N frames have run (default 3)
           --capture-scale N            ... at N times the window's resolution (default 1)
           --quit-after-frames N        quit once N frames have run
+          --server URL                 use the account server at URL instead of starting the embedded one
           --help                       show this text
         """;
 
@@ -42,6 +43,9 @@ public sealed class CommandLineOptions
     public int? QuitAfterFrames { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The account server to use; null starts the embedded one (unless the settings name a server).</summary>
+    public string? ServerUrl { get; private set; }
 
     /// <summary>Reads the arguments; a wrong one fails with a <see cref="FormatException"/> that says which and why.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -74,6 +78,9 @@ public sealed class CommandLineOptions
                 case "--quit-after-frames":
                     options.QuitAfterFrames = Count(args, ref i, name, minimum: 1);
                     break;
+                case "--server":
+                    options.ServerUrl = HttpAddress(Value(args, ref i, name), name);
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -93,6 +100,16 @@ public sealed class CommandLineOptions
         }
 
         return args[++i];
+    }
+
+    private static string HttpAddress(string text, string name)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return text;
+        }
+
+        throw new FormatException($"Option {name} needs an http or https address, not \"{text}\".");
     }
 
     private static int Count(IReadOnlyList<string> args, ref int i, string name, int minimum)
