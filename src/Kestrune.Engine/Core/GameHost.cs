@@ -106,7 +106,7 @@ public sealed class GameHost : IDisposable
                 if (!component.IsStarted && component.IsActiveAndEnabled)
                 {
                     component.IsStarted = true;
-                    component.Start();
+                    component.RunStart();
                 }
             }
 
@@ -114,7 +114,7 @@ public sealed class GameHost : IDisposable
             {
                 if (component.IsStarted && component.IsActiveAndEnabled)
                 {
-                    component.Update();
+                    component.RunUpdate();
                 }
             }
 
@@ -125,7 +125,7 @@ public sealed class GameHost : IDisposable
             {
                 if (component.IsStarted && component.IsActiveAndEnabled)
                 {
-                    component.LateUpdate();
+                    component.RunLateUpdate();
                 }
             }
 
@@ -217,7 +217,7 @@ public sealed class GameHost : IDisposable
         if (!component.IsAwake)
         {
             component.IsAwake = true;
-            component.Awake();
+            component.RunAwake();
             if (component.IsDestroyed || !owner.ActiveInHierarchy)
             {
                 return;
@@ -227,7 +227,7 @@ public sealed class GameHost : IDisposable
         if (component.Enabled && !component.IsLive)
         {
             component.IsLive = true;
-            component.OnEnable();
+            component.RunOnEnable();
         }
     }
 
@@ -250,7 +250,7 @@ public sealed class GameHost : IDisposable
                 if (component.IsLive)
                 {
                     component.IsLive = false;
-                    component.OnDisable();
+                    component.RunOnDisable();
                 }
 
                 StopRoutinesOf(component);

@@ -18,8 +18,8 @@ namespace Kestrune.Engine;
 /// object lacks keep the record's defaults. A member whose JSON type does not suit its field makes the
 /// whole record unreadable, so callers never act on a half-read record.
 /// Supported field types: string, bool, the integer and floating-point types, enumerations (by name or
-/// by number), arrays and lists of supported types, nullable value types and nested records with a
-/// parameterless constructor.
+/// by number), arrays and lists of supported types, dictionaries by member name, nullable value types
+/// and nested records with a parameterless constructor.
 /// </remarks>
 public static class JsonReader
 {
@@ -159,6 +159,11 @@ public static class JsonReader
         {
             return TryConvertList(value, target, path, out result, out error);
         }
+        else if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(Dictionary<,>) &&
+                 target.GetGenericArguments()[0] == typeof(string))
+        {
+            return TryConvertDictionary(value, target, path, out result, out error);
+        }
         else if (IsRecord(target))
         {
             if (!value.IsObject) return Fail(path, "expected an object", out error);
@@ -238,6 +243,22 @@ public static class JsonReader
             index++;
         }
         result = list;
+        error = "";
+        return true;
+    }
+
+    private static bool TryConvertDictionary(JsonValue value, Type dictionaryType, string path, out object? result, out string error)
+    {
+        result = null;
+        if (!value.IsObject) return Fail(path, "expected an object", out error);
+        var valueType = dictionaryType.GetGenericArguments()[1];
+        var dictionary = (IDictionary)Activator.CreateInstance(dictionaryType)!;
+        foreach (var name in value.Keys)
+        {
+            if (!TryConvert(value[name], valueType, Join(path, name), out var converted, out error)) return false;
+            dictionary[name] = converted;
+        }
+        result = dictionary;
         error = "";
         return true;
     }

@@ -131,7 +131,7 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class SceneSwitcher : Component
     {
-        protected internal override void Update()
+        protected override void Update()
         {
             Host.Scenes.LoadScene("second");
             Assert.Equal("first", Host.Scenes.ActiveScene!.Name);

@@ -93,6 +93,6 @@ public sealed class SceneLoadTests : IDisposable
     {
         public List<string> Journal { get; set; } = new();
 
-        protected internal override void Awake() => Journal.Add("Awake");
+        protected override void Awake() => Journal.Add("Awake");
     }
 }

@@ -45,7 +45,7 @@ public sealed class SingleInstanceTests : IDisposable
         public static SharedService? Instance;
         public static int Awakened;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             if (SingleInstance.Claim(ref Instance, this))
             {
@@ -54,7 +54,7 @@ public sealed class SingleInstanceTests : IDisposable
             }
         }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             if (ReferenceEquals(Instance, this))
             {
@@ -67,6 +67,6 @@ public sealed class SingleInstanceTests : IDisposable
     {
         public static SceneController? Instance;
 
-        protected internal override void Awake() => SingleInstance.Claim(ref Instance, this);
+        protected override void Awake() => SingleInstance.Claim(ref Instance, this);
     }
 }

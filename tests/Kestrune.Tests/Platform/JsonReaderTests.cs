@@ -158,5 +158,9 @@ public class JsonReaderTests
         Assert.Equal(Shade.Light, people[1].shade);
         Assert.True(JsonReader.TryRead<float[]>("[0.6, 0.6, 1]", out var scale, out _));
         Assert.Equal(new[] { 0.6f, 0.6f, 1f }, scale);
+        Assert.True(JsonReader.TryRead<Dictionary<string, int>>("{\"b\":2,\"a\":1}", out var byName, out _));
+        Assert.Equal(new[] { "b", "a" }, byName.Keys);
+        Assert.False(JsonReader.TryRead<Dictionary<string, int>>("{\"b\":\"2\"}", out _, out var error));
+        Assert.Equal("b: expected a whole number in the range of Int32 but found \"2\"", error);
     }
 }

@@ -1,0 +1,35 @@
+namespace Kestrune.AccountServer;
+
+/// <summary>
+/// Everything a deployment (or a test) may change about the account server. The defaults are the
+/// ones the standalone server and the app's embedded server run with.
+/// </summary>
+public sealed class AccountServerOptions
+{
+    /// <summary>Folder that holds the SQLite database; created when missing.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>How long a session cookie stays valid after login or registration.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(14);
+
+    /// <summary>The clock for session expiry and throttling; tests move it by hand.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Largest request body accepted; larger ones are answered with 413.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Failed password checks allowed per e-mail address within <see cref="ThrottleWindow"/>.</summary>
+    public int MaxFailuresPerEmail { get; init; } = 5;
+
+    /// <summary>Failed password checks allowed per client address within <see cref="ThrottleWindow"/>.</summary>
+    public int MaxFailuresPerAddress { get; init; } = 30;
+
+    /// <summary>The window in which failed password checks are counted.</summary>
+    public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>When set, the embedded server speaks HTTPS with this certificate instead of plain HTTP.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate { get; init; }
+
+    /// <summary>Write the server's own log lines to the console (standalone); the embedded server stays quiet.</summary>
+    public bool LogToConsole { get; init; }
+}

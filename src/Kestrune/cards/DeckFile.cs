@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Text.Json;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Reads card-skin decks: <c>index.json</c> lists the skin folders in deck-index order, and each folder's
+/// <c>deck.json</c> names the skin, its card back, its discard-pile scale and its 52 cards with their pictures,
+/// which lie beside it. A fault fails the load with an <see cref="InvalidDataException"/> naming the file
+/// and the field; nothing is returned half-read.
+/// </summary>
+public static class DeckFile
+{
+    public const string IndexFileName = "index.json";
+    public const string DeckFileName = "deck.json";
+
+    /// <summary>Loads every skin listed in <c>index.json</c> of <paramref name="decksFolder"/>, in the listed order.</summary>
+    public static List<Deck> LoadSkins(string decksFolder)
+    {
+        string indexPath = Path.Combine(decksFolder, IndexFileName);
+        using JsonDocument index = ReadJson(indexPath);
+        if (index.RootElement.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{indexPath}: a deck index is a JSON list of skin folder names");
+
+        var decks = new List<Deck>();
+        int position = 0;
+        foreach (JsonElement entry in index.RootElement.EnumerateArray())
+        {
+            string field = $"[{position++}]";
+            string id = entry.ValueKind == JsonValueKind.String ? entry.GetString()! : "";
+            if (!IsPlainFileName(id))
+                throw new InvalidDataException($"{indexPath}: entry {field} must be the name of a folder beside the index");
+            decks.Add(Load(Path.Combine(decksFolder, id, DeckFileName)));
+        }
+        if (decks.Count == 0)
+            throw new InvalidDataException($"{indexPath}: the deck index lists no skin");
+        return decks;
+    }
+
+    /// <summary>Loads one skin's <c>deck.json</c>; its pictures are read from the same folder.</summary>
+    public static Deck Load(string deckPath)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(deckPath)) ?? ".";
+        using JsonDocument document = ReadJson(deckPath);
+        JsonElement root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{deckPath}: a deck is a JSON object with name, cardBack, discardedCardLocalScale and cards");
+
+        var deck = new Deck();
+        bool hasBack = false, hasCards = false;
+        foreach (JsonProperty property in root.EnumerateObject())
+        {
+            switch (property.Name)
+            {
+                case "name":
+                    if (property.Value.ValueKind != JsonValueKind.String)
+                        throw FieldError(deckPath, "name", "must be a text");
+                    deck.name = property.Value.GetString()!;
+                    break;
+                case "cardBack":
+                    deck.cardBack = LoadPicture(deckPath, folder, "cardBack", property.Value);
+                    hasBack = true;
+                    break;
+                case "discardedCardLocalScale":
+                    deck.discardedCardLocalScale = ReadScale(deckPath, property.Value);
+                    break;
+                case "cards":
+                    deck.cards = ReadCards(deckPath, folder, property.Value);
+                    hasCards = true;
+                    break;
+                default:
+                    throw FieldError(deckPath, property.Name, "is not a deck field");
+            }
+        }
+        if (!hasBack)
+            throw FieldError(deckPath, "cardBack", "is missing: a skin needs a card back");
+        if (!hasCards)
+            throw FieldError(deckPath, "cards", "is missing: a skin needs its 52 cards");
+        return deck;
+    }
+
+    private static List<Card> ReadCards(string deckPath, string folder, JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Array)
+            throw FieldError(deckPath, "cards", "must be a list of 52 cards");
+        var cards = new List<Card>(52);
+        var seen = new HashSet<(Suit, Rank)>();
+        foreach (JsonElement entry in element.EnumerateArray())
+        {
+            string field = $"cards[{cards.Count}]";
+            if (entry.ValueKind != JsonValueKind.Object)
+                throw FieldError(deckPath, field, "must be an object with suit, rank and sprite");
+            Suit? suit = null;
+            Rank? rank = null;
+            Sprite? sprite = null;
+            foreach (JsonProperty property in entry.EnumerateObject())
+            {
+                switch (property.Name)
+                {
+                    case "suit":
+                        suit = ReadEnum<Suit>(deckPath, $"{field}.suit", property.Value);
+                        break;
+                    case "rank":
+                        rank = ReadEnum<Rank>(deckPath, $"{field}.rank", property.Value);
+                        break;
+                    case "sprite":
+                        sprite = LoadPicture(deckPath, folder, $"{field}.sprite", property.Value);
+                        break;
+                    default:
+                        throw FieldError(deckPath, $"{field}.{property.Name}", "is not a card field");
+                }
+            }
+            if (suit is null || rank is null || sprite is null)
+                throw FieldError(deckPath, field, "needs a suit, a rank and a sprite");
+            if (!seen.Add((suit.Value, rank.Value)))
+                throw FieldError(deckPath, field, $"repeats the {rank} of {suit}");
+            cards.Add(new Card(suit.Value, rank.Value, sprite));
+        }
+        if (cards.Count != 52)
+            throw FieldError(deckPath, "cards", $"must hold the 52 cards once each, not {cards.Count}");
+        return cards;
+    }
+
+    private static Vector3 ReadScale(string deckPath, JsonElement element)
+    {
+        const string problem = "must be a list of three finite numbers (x, y, z)";
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 3)
+            throw FieldError(deckPath, "discardedCardLocalScale", problem);
+        Span<float> xyz = stackalloc float[3];
+        int i = 0;
+        foreach (JsonElement number in element.EnumerateArray())
+        {
+            if (number.ValueKind != JsonValueKind.Number || !number.TryGetSingle(out xyz[i]) || !float.IsFinite(xyz[i]))
+                throw FieldError(deckPath, "discardedCardLocalScale", problem);
+            i++;
+        }
+        return new Vector3(xyz[0], xyz[1], xyz[2]);
+    }
+
+    private static T ReadEnum<T>(string deckPath, string field, JsonElement element) where T : struct, Enum
+    {
+        string[] names = Enum.GetNames<T>();
+        if (element.ValueKind != JsonValueKind.String || Array.IndexOf(names, element.GetString()) < 0)
+            throw FieldError(deckPath, field, $"must be one of {string.Join(", ", names)}");
+        return Enum.Parse<T>(element.GetString()!);
+    }
+
+    /// <summary>
+    /// A picture named in a deck file. Only a plain file name beside the deck file is accepted, so a deck
+    /// file can never point the app at a file elsewhere on the machine.
+    /// </summary>
+    private static Sprite LoadPicture(string deckPath, string folder, string field, JsonElement element)
+    {
+        string fileName = element.ValueKind == JsonValueKind.String ? element.GetString()! : "";
+        if (!IsPlainFileName(fileName))
+            throw FieldError(deckPath, field, "must be the file name of a picture beside the deck file");
+        string picturePath = Path.Combine(folder, fileName);
+        if (!File.Exists(picturePath))
+            throw FieldError(deckPath, field, $"names a picture that does not exist: {fileName}");
+        try
+        {
+            return Sprite.Load(picturePath);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
+        {
+            throw new InvalidDataException($"{deckPath}: field '{field}' names a picture that cannot be read: {fileName}: {e.Message}", e);
+        }
+    }
+
+    private static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':']) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    private static JsonDocument ReadJson(string path)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(path));
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static InvalidDataException FieldError(string path, string field, string problem) =>
+        new($"{path}: field '{field}' {problem}");
+}

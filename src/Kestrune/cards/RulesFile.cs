@@ -1,0 +1,137 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Kestrune;
+
+/// <summary>
+/// Reads a rule set from its JSON file: an object whose keys are the <see cref="Rules"/> field names,
+/// enumerations written as their names. Fields the file leaves out keep their new-object values.
+/// Any fault fails the whole load with an <see cref="InvalidDataException"/> naming the file and the field,
+/// so a table never plays on a half-read rule set.
+/// </summary>
+public static class RulesFile
+{
+    private static readonly Dictionary<string, FieldInfo> fieldsByName =
+        typeof(Rules).GetFields(BindingFlags.Public | BindingFlags.Instance).ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>Fields whose value limits the table applies besides the type of the value.</summary>
+    private static readonly Dictionary<string, (int Min, int Max)> integerRanges = new(StringComparer.Ordinal)
+    {
+        [nameof(Rules.numberOfBoxes)] = (1, 7),
+        [nameof(Rules.openedDealer)] = (1, 5),
+    };
+
+    public static Rules Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: the rule set cannot be read: {e.Message}", e);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads a rule set from JSON text; <paramref name="fileName"/> names the source in errors.</summary>
+    public static Rules Parse(string json, string fileName)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{fileName}: not valid JSON: {e.Message}", e);
+        }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{fileName}: a rule set is a JSON object of rule fields");
+
+            var errors = new List<string>();
+            var values = new List<(FieldInfo Field, object Value)>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                string? problem = ReadField(property, seen, out FieldInfo? field, out object? value);
+                if (problem != null)
+                    errors.Add($"{fileName}: field '{property.Name}' {problem}");
+                else
+                    values.Add((field!, value!));
+            }
+            if (errors.Count > 0)
+                throw new InvalidDataException(string.Join(Environment.NewLine, errors));
+
+            var rules = new Rules();
+            foreach (var (field, value) in values)
+                field.SetValue(rules, value);
+            return rules;
+        }
+    }
+
+    private static string? ReadField(JsonProperty property, HashSet<string> seen, out FieldInfo? field, out object? value)
+    {
+        value = null;
+        if (!fieldsByName.TryGetValue(property.Name, out field))
+            return "is not a rule field";
+        if (!seen.Add(property.Name))
+            return "appears more than once";
+        return TryRead(field, property.Value, out value) ?? CheckLimits(field.Name, value!);
+    }
+
+    /// <summary>Converts one JSON value to the field's type, or says why it cannot.</summary>
+    private static string? TryRead(FieldInfo field, JsonElement element, out object? value)
+    {
+        value = null;
+        Type type = field.FieldType;
+        if (type == typeof(bool))
+        {
+            if (element.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                return "must be true or false";
+            value = element.GetBoolean();
+        }
+        else if (type == typeof(float))
+        {
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetSingle(out float number) || !float.IsFinite(number))
+                return "must be a number";
+            value = number;
+        }
+        else if (type == typeof(int))
+        {
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out int number))
+                return "must be a whole number";
+            value = number;
+        }
+        else if (type.IsEnum)
+        {
+            string[] names = Enum.GetNames(type);
+            if (element.ValueKind != JsonValueKind.String || Array.IndexOf(names, element.GetString()) < 0)
+                return $"must be one of {string.Join(", ", names)}";
+            value = Enum.Parse(type, element.GetString()!);
+        }
+        else
+        {
+            return $"has a type the rule set file cannot hold ({type.Name})";
+        }
+        return null;
+    }
+
+    private static string? CheckLimits(string fieldName, object value)
+    {
+        if (integerRanges.TryGetValue(fieldName, out var range))
+        {
+            int number = (int)value;
+            if (number < range.Min || number > range.Max)
+                return $"must be from {range.Min} to {range.Max}, not {number}";
+        }
+        // Prices, payouts, the cap, the ante and the bet are amounts of money: none may be negative.
+        if (value is float amount && amount < 0)
+            return $"must not be negative, not {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        return null;
+    }
+}

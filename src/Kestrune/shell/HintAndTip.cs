@@ -1,0 +1,9 @@
+namespace Kestrune;
+
+/// <summary>One tip of the loading screen and how many seconds it stays.</summary>
+public sealed class HintAndTip
+{
+    public string text = string.Empty;
+
+    public int durationInSecs = -1;
+}
