@@ -65,12 +65,12 @@ public sealed class Canvas : Component
     /// <summary>The screen's size in reference units.</summary>
     public Vector2 ReferenceSize => PixelSize / ScaleFactor;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = Rect;
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(Host).AddCanvas(this);
+    protected override void OnEnable() => UiSystem.Of(Host).AddCanvas(this);
 
-    protected internal override void OnDisable() => UiSystem.Of(Host).RemoveCanvas(this);
+    protected override void OnDisable() => UiSystem.Of(Host).RemoveCanvas(this);
 }

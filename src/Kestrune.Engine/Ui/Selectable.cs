@@ -128,13 +128,13 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
 
     protected internal virtual void OnBlur() => Changed();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UiSystem.Of(Host).AddSelectable(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         hovered = false;
         pressed = false;

@@ -277,7 +277,7 @@ public sealed class TextInput : Selectable
         return consumed;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsFocused)
         {

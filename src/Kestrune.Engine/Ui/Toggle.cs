@@ -103,14 +103,14 @@ public sealed class Toggle : Selectable
         return false;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         group?.Add(this);
         onIndicator?.SetActive(isOn);
     }
 
-    protected internal override void OnDestroy() => group?.Remove(this);
+    protected override void OnDestroy() => group?.Remove(this);
 
     internal void SetIsOnFromGroup(bool value, bool notify) => Apply(value, notify);
 

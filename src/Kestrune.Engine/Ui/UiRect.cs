@@ -194,9 +194,9 @@ public sealed class UiRect : Component
 
     internal Vector2 WorldOrigin => worldOrigin;
 
-    protected internal override void OnEnable() => Host.RequestRedraw();
+    protected override void OnEnable() => Host.RequestRedraw();
 
-    protected internal override void OnDisable() => Host.RequestRedraw();
+    protected override void OnDisable() => Host.RequestRedraw();
 
     private Vector2 ParentSize()
     {

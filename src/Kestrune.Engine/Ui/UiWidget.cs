@@ -54,7 +54,7 @@ public abstract class UiWidget : Component
         return true;
     }
 
-    protected internal override void OnEnable() => Changed();
+    protected override void OnEnable() => Changed();
 
-    protected internal override void OnDisable() => Changed();
+    protected override void OnDisable() => Changed();
 }
