@@ -44,6 +44,7 @@ public static class Program
         if (backend is RaylibBackend window)
         {
             window.AttachTo(host);
+            window.SetIcon(Path.Combine(AppPaths.AssetsFolder, "ui", "icon.png"));
         }
         else
         {
@@ -71,6 +72,11 @@ public static class Program
         {
             script = new CaptureAndQuitHook(options.CapturePath, options.CaptureAfterFrames, options.CaptureScale, options.QuitAfterFrames);
             host.Hooks.Add(script);
+        }
+
+        if (options.FrameStats)
+        {
+            host.Hooks.Add(new FrameStatsHook());
         }
 
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);

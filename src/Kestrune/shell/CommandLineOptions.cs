@@ -21,6 +21,7 @@ public sealed class CommandLineOptions
           --capture-after-frames N     ... once N frames have run (default 3)
           --capture-scale N            ... at N times the window's resolution (default 1)
           --quit-after-frames N        quit once N frames have run
+          --frame-stats                log frames per second, drawn frames and processor use every 5 s
           --help                       show this text
         """;
 
@@ -40,6 +41,9 @@ public sealed class CommandLineOptions
 
     /// <summary>Frames after which the app quits; null runs until the window is closed.</summary>
     public int? QuitAfterFrames { get; private set; }
+
+    /// <summary>Log frame rate, drawn frames and processor use every few seconds.</summary>
+    public bool FrameStats { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -73,6 +77,9 @@ public sealed class CommandLineOptions
                     break;
                 case "--quit-after-frames":
                     options.QuitAfterFrames = Count(args, ref i, name, minimum: 1);
+                    break;
+                case "--frame-stats":
+                    options.FrameStats = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
