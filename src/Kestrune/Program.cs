@@ -1,10 +1,89 @@
+using Kestrune.Engine;
+
 namespace Kestrune;
 
 public static class Program
 {
+    public const string WindowTitle = "Kestrune";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kestrune: nothing to run yet.");
-        return 0;
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLineOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLineOptions.Usage);
+            return 0;
+        }
+
+        Log.OpenFile(Path.Combine(AppPaths.DataFolder, "kestrune.log"));
+        IHostBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend()
+                : new RaylibBackend(WindowTitle, options.WindowWidth, options.WindowHeight);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+
+        using var host = new GameHost(backend);
+        var settings = AppSettings.LoadForApp();
+        using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, CredentialStore.InFolder(AppPaths.DataFolder), AppPaths.DataFolder);
+        host.Services.Set(settings);
+        if (backend is RaylibBackend window)
+        {
+            window.AttachTo(host);
+            window.SetIcon(Path.Combine(AppPaths.AssetsFolder, "ui", "icon.png"));
+        }
+        else
+        {
+            host.Services.Set<IRenderer>(new HeadlessRenderer(options.WindowWidth, options.WindowHeight));
+            host.Services.Set<IInputSource>(new HeadlessInput());
+            host.Services.Set<IScreenCapture>(new HeadlessScreenCapture(host));
+            host.Hooks.Add(new RealTimePacingHook());
+        }
+
+        SceneCatalog.Register(host.Scenes);
+        if (host.Scenes.RegisteredCount == 0)
+        {
+            Log.Error("No scene is registered; there is nothing to run.");
+            return 1;
+        }
+
+        if (options.Scene is { } scene && host.Scenes.GetBuildIndex(scene) < 0)
+        {
+            Log.Error($"There is no scene \"{scene}\"; the scenes are: {string.Join(", ", SceneCatalog.Names(host.Scenes))}.");
+            return 2;
+        }
+
+        CaptureAndQuitHook? script = null;
+        if (options.CapturePath is not null || options.QuitAfterFrames is not null)
+        {
+            script = new CaptureAndQuitHook(options.CapturePath, options.CaptureAfterFrames, options.CaptureScale, options.QuitAfterFrames);
+            host.Hooks.Add(script);
+        }
+
+        if (options.FrameStats)
+        {
+            host.Hooks.Add(new FrameStatsHook());
+        }
+
+        host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);
+        host.Run();
+        return script?.CaptureSucceeded == false ? 1 : 0;
     }
 }

@@ -104,6 +104,7 @@ internal static class CardFaceRenderer
         var inner = CourtFrame;
         inner.Inflate(-5f, -5f);
         canvas.DrawRoundRect(CourtFrame, 6, 6, fill);
+        DrawCourtHatch(canvas, style);
         canvas.DrawRoundRect(CourtFrame, 6, 6, frame);
         canvas.DrawRoundRect(inner, 3, 3, innerFrame);
 
@@ -121,12 +122,29 @@ internal static class CardFaceRenderer
         Glyphs.DrawCentered(canvas, style.SuitFace, suit.Symbol, centre.X, centre.Y, 20f, 20f, ink);
     }
 
+    /// <summary>A faint cross-hatch behind the court figure, like the engraved ground of a printed court card.</summary>
+    private static void DrawCourtHatch(SKCanvas canvas, SkinStyle style)
+    {
+        canvas.Save();
+        canvas.ClipRect(CourtFrame, antialias: true);
+        using var hatch = Paints.Stroke(style.CourtFrame.WithAlpha(28), 1f);
+        var centre = CardGeometry.Center;
+        for (var k = -30; k <= 30; k++)
+        {
+            var offset = k * 9f;
+            canvas.DrawLine(centre.X + offset - 200, centre.Y - 200, centre.X + offset + 200, centre.Y + 200, hatch);
+            canvas.DrawLine(centre.X + offset - 200, centre.Y + 200, centre.X + offset + 200, centre.Y - 200, hatch);
+        }
+
+        canvas.Restore();
+    }
+
     private static void DrawCourtHalf(SKCanvas canvas, SkinStyle style, CardRank rank, CardSuit suit, SKPaint ink)
     {
         var x = CardGeometry.Center.X;
         CourtEmblem.Draw(canvas, rank, x, 97f, style, style.SuitColor(suit));
-        Glyphs.DrawIndex(canvas, style.CourtFace, rank.Index, x, 129f, 50f, 62f, ink);
-        Glyphs.DrawCentered(canvas, style.SuitFace, suit.Symbol, x - 50f, 129f, 26f, 24f, ink);
-        Glyphs.DrawCentered(canvas, style.SuitFace, suit.Symbol, x + 50f, 129f, 26f, 24f, ink);
+        Glyphs.DrawIndex(canvas, style.CourtFace, rank.Index, x, 127f, 46f, 60f, ink);
+        Glyphs.DrawCentered(canvas, style.SuitFace, suit.Symbol, x - 50f, 127f, 26f, 24f, ink);
+        Glyphs.DrawCentered(canvas, style.SuitFace, suit.Symbol, x + 50f, 127f, 26f, 24f, ink);
     }
 }

@@ -1,0 +1,8 @@
+namespace Kestrune.Engine;
+
+/// <summary>The file formats clips are read from.</summary>
+public enum AudioFormat
+{
+    Wav = 0,
+    OggVorbis = 1,
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window with a title, paced at a fixed frame rate. A frame is
+/// drawn only when the host asks for it; every other frame just takes the window's events and sleeps, so
+/// an unchanged screen costs next to nothing even under a software renderer. The last drawn frame stays
+/// on screen because nothing is swapped in its place.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend
+{
+    public const int DefaultFramesPerSecond = 60;
+
+    /// <summary>The longest frame time reported: after a stall, animations jump at most this far.</summary>
+    public const float MaxFrameSeconds = 1f / 3f;
+
+    private static readonly RlColor Background = new(0, 0, 0, 255);
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly double frameSeconds;
+    private double frameStart;
+    private double deadline;
+    private bool presented;
+    private bool wasFocused = true;
+    private bool wasMinimized;
+    private RenderTexture2D? redirectTarget;
+    private int redirectScale = 1;
+    private bool disposed;
+
+    /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
+    public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSecond, 1);
+        frameSeconds = 1.0 / framesPerSecond;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened: no display is available (run with --headless, or under Xvfb).");
+        }
+
+        // Escape belongs to the interface (closing dialogs), not to quitting; frames are paced here, not by Raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(320, 180);
+
+        Renderer = new RaylibRenderer(new RaylibFontCache(SystemFontLocator.Find()), new RaylibTextureCache());
+        Input = new RaylibInput();
+        frameStart = clock.Elapsed.TotalSeconds;
+        deadline = frameStart;
+    }
+
+    public bool IsHeadless => false;
+
+    public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibInput Input { get; }
+
+    /// <summary>True in a frame whose window was resized, restored or given back the focus: what was on screen may be stale.</summary>
+    public bool ScreenChanged { get; private set; }
+
+    /// <summary>True between the host's begin and end of rendering.</summary>
+    public bool IsRendering { get; private set; }
+
+    /// <summary>How many frames were drawn to the screen (captures not counted).</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Plugs the window into <paramref name="host"/>: its renderer, input and screen capture as services, and its redraw hook.</summary>
+    public void AttachTo(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Services.Set<IRenderer>(Renderer);
+        host.Services.Set<IInputSource>(Input);
+        host.Services.Set<IScreenCapture>(new RaylibScreenCapture(this, host));
+        host.Hooks.Add(new RaylibWindowHook(this));
+    }
+
+    public float BeginFrame()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var seconds = now - frameStart;
+        frameStart = now;
+        presented = false;
+
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        ScreenChanged = Raylib.IsWindowResized() || (focused && !wasFocused) || (wasMinimized && !minimized);
+        wasFocused = focused;
+        wasMinimized = minimized;
+        return (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
+    }
+
+    public void BeginRender()
+    {
+        if (IsRendering)
+        {
+            throw new InvalidOperationException("A frame is already being rendered.");
+        }
+
+        IsRendering = true;
+        if (redirectTarget is { } target)
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Background);
+            Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, redirectScale));
+            Renderer.OutputScale = redirectScale;
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            Renderer.OutputScale = 1;
+        }
+    }
+
+    public void EndRender()
+    {
+        if (!IsRendering)
+        {
+            return;
+        }
+
+        IsRendering = false;
+        if (redirectTarget is not null)
+        {
+            Raylib.EndMode2D();
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            // Swaps the drawn frame in and takes the window's events for the next frame.
+            Raylib.EndDrawing();
+            presented = true;
+            PresentedFrames++;
+        }
+
+        Renderer.OutputScale = 1;
+    }
+
+    public void EndFrame(bool rendered)
+    {
+        if (!presented)
+        {
+            Raylib.PollInputEvents();
+        }
+
+        WaitForNextFrame();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Shows the picture file <paramref name="path"/> as the window's icon; a missing or broken file leaves the default icon.</summary>
+    public void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon {path} does not exist; the default icon stays.");
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0)
+        {
+            Log.Warning($"Window icon {path} could not be loaded; the default icon stays.");
+            return;
+        }
+
+        // The window system wants 8-bit RGBA pixels for an icon.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Sends the frames rendered until <see cref="RenderToScreen"/> into <paramref name="target"/>, zoomed by <paramref name="scale"/>.</summary>
+    internal void RenderInto(RenderTexture2D target, int scale)
+    {
+        redirectTarget = target;
+        redirectScale = scale;
+    }
+
+    internal void RenderToScreen()
+    {
+        redirectTarget = null;
+        redirectScale = 1;
+    }
+
+    /// <summary>
+    /// Sleeps until the frame's slot ends. Deadlines advance by whole frame times, so a sleep that
+    /// overshoots shortens the next one and the rate holds on average; a frame that ran long resets the
+    /// schedule instead of rushing to catch up. Sleeping rather than spinning keeps an idle window near 0 %.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        deadline += frameSeconds;
+        var now = clock.Elapsed.TotalSeconds;
+        if (deadline < now - frameSeconds)
+        {
+            deadline = now;
+            return;
+        }
+
+        var wait = deadline - now;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+}

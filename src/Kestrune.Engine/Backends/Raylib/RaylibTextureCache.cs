@@ -1,0 +1,62 @@
+using Raylib_cs;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The window's textures, one per picture file, loaded the first time a sprite with that path is drawn.
+/// A file that cannot be loaded is reported once and then drawn as nothing, so a missing card picture
+/// does not flood the log every frame.
+/// </summary>
+public sealed class RaylibTextureCache : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    public int Count => textures.Count;
+
+    /// <summary>The texture of <paramref name="path"/>, or null when the file cannot be loaded.</summary>
+    public Texture2D? Get(string path)
+    {
+        if (textures.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        Texture2D? texture = null;
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Picture file {path} does not exist; it is not drawn.");
+        }
+        else
+        {
+            var loaded = Raylib.LoadTexture(path);
+            if (loaded.Id == 0)
+            {
+                Log.Warning($"Picture file {path} could not be loaded as a texture; it is not drawn.");
+            }
+            else
+            {
+                // Pictures are mostly drawn smaller than their files (cards), so mipmaps keep them smooth.
+                Raylib.GenTextureMipmaps(ref loaded);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
+                texture = loaded;
+            }
+        }
+
+        textures[path] = texture;
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in textures.Values)
+        {
+            if (texture is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+
+        textures.Clear();
+    }
+}

@@ -1,0 +1,19 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Every scene of the app, registered in build order: the first one is where the app starts. Scenes
+/// used only during development come last so they never take a player's build number.
+/// </summary>
+public static class SceneCatalog
+{
+    public static void Register(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+    }
+
+    /// <summary>The names of the registered scenes, for messages.</summary>
+    public static IEnumerable<string> Names(SceneManager scenes) =>
+        Enumerable.Range(0, scenes.RegisteredCount).Select(i => scenes.GetSceneName(i)!);
+}

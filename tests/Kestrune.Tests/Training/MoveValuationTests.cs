@@ -1,0 +1,149 @@
+namespace Kestrune.Tests.Training;
+
+public class MoveValuationTests
+{
+    /// <summary>The rule set of the valuation table: no double combinations, no insurance, sixth cards allowed.</summary>
+    internal static Rules TableRules(bool allowSixth = true, bool allowInsurance = false)
+    {
+        var rules = new Rules();
+        rules.doubleCombinations = false;
+        rules.allowInsurance = allowInsurance;
+        rules.allowedToBuySixthCard = allowSixth;
+        return rules;
+    }
+
+    internal static TrainingProgram Program(Rules rules) => new(rules, new Deck(), new HandEvaluator(rules));
+
+    /// <summary>The recommendations as one line, e.g. "Draw 1,2,3,4; Bet".</summary>
+    internal static string Describe(IEnumerable<MoveWithDrawIndicesAndState> moves) =>
+        string.Join("; ", moves.Select(m => m.drawIndices == null ? m.move.ToString() : $"{m.move} {string.Join(",", m.drawIndices)}"));
+
+    internal static List<Move> Moves(string moves) =>
+        moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Move>).ToList();
+
+    internal static List<MoveWithDrawIndicesAndState> Value(TrainingProgram program, string box, List<Card> dealer,
+        string madeMoves = "", RoundState state = RoundState.InProgress, int boxNumber = 1)
+    {
+        var cards = CardText.Parse(box);
+        var other = CardText.Parse("2♦ 3♦ 4♦ 5♦ 6♥");
+        return boxNumber == 1
+            ? program.GetAllPossibleMovesAdvanced(1, dealer, cards, other, Moves(madeMoves), new List<Move>(), state)
+            : program.GetAllPossibleMovesAdvanced(2, dealer, other, cards, new List<Move>(), Moves(madeMoves), state);
+    }
+
+    // box, dealer's open card, made moves, sixth card allowed, the list
+    public static TheoryData<string, string, string, bool, string> Table => new()
+    {
+        { "K♠ 9♥ 7♦ 4♣ 2♠", "5♥", "", true, "Draw 1,2,3,4" },
+        { "K♠ 9♥ 7♦ 4♣ 2♠", "K♥", "", true, "Fold" },
+        { "A♠ K♥ 8♦ 5♣ 2♠", "Q♥", "", true, "Draw 2,3,4" },
+        { "A♠ K♥ 8♦ 5♣ 2♠", "Q♥", "Draw", true, "Fold" },
+        { "A♠ K♠ Q♠ 5♣ 2♦", "9♥", "", true, "Draw 3,4" },
+        { "9♠ 9♥ K♦ 4♣ 2♠", "5♥", "", true, "Bet" },
+        { "4♠ 4♥ K♦ 9♣ 2♠", "Q♥", "", true, "Draw 2,3,4" },
+        { "4♠ 4♥ K♦ 9♣ 2♠", "Q♥", "Draw", true, "Bet" },
+        { "3♠ 3♥ K♦ 9♣ 2♠", "Q♥", "Draw", true, "Fold" },
+        { "9♠ 9♥ 4♦ 4♣ 2♠", "Q♥", "", true, "Bet" },
+        { "9♠ 9♥ 9♦ 4♣ 2♠", "Q♥", "", true, "Draw 3,4" },
+        { "9♠ 10♥ J♦ Q♣ K♠", "5♥", "", true, "Buy_Card" },
+        { "9♠ 10♥ J♦ Q♣ K♠", "5♥", "Buy_Card", true, "Bet" },
+        { "J♠ 9♥ 7♦ 4♣ 2♠", "Q♥", "", true, "Fold" },
+        { "8♠ 7♠ 6♠ K♦ 2♣", "5♥", "", true, "Draw 3,4" },
+        { "Q♥ J♥ 9♦ 4♣ 2♠", "10♠", "", true, "Draw 2,3,4" },
+        { "8♥ 7♣ 5♦ 3♠ 2♣", "4♥", "", true, "Draw 2,3,4" },
+        { "10♥ 7♣ 5♦ 3♠ 2♣", "4♥", "", true, "Draw 1,2,3,4" },
+        { "J♥ 10♣ 7♦ 3♠ 2♣", "9♠", "", true, "Draw 2,3,4" },
+        { "2♠ 3♥ 4♦ 5♣ J♠", "Q♥", "", false, "Fold" },
+        // four suited cards: a sixth card while it can be had, else an exchange of two with the lowest held card given back
+        { "6♠ 7♠ 8♠ 9♠ K♦", "5♥", "", true, "Buy_Card" },
+        { "6♠ 7♠ 8♠ 9♠ K♦", "5♥", "", false, "Draw 0,4" },
+        // a straight is advised to buy a sixth card even where the rule set forbids it
+        { "9♠ 10♥ J♦ Q♣ K♠", "5♥", "", false, "Buy_Card" },
+        // a box that has already bet has nothing left to do
+        { "9♠ 9♥ K♦ 4♣ 2♠", "5♥", "Bet", true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void RecommendsTheMovesOfTheStrategyTable(string box, string open, string madeMoves, bool allowSixth, string expected)
+    {
+        var program = Program(TableRules(allowSixth));
+        var moves = Value(program, box, CardText.DealerWith(open, CardText.Parse(box)), madeMoves);
+
+        Assert.Equal(expected, Describe(moves));
+        Assert.All(moves, m => Assert.Equal(MoveState.Recommended, m.state));
+        Assert.All(moves, m => Assert.Equal(m.move == Move.Fold ? -1f : 1f, m.value));
+    }
+
+    [Fact]
+    public void BoxTwoIsValuedOnItsOwnCardsAndMoves()
+    {
+        var program = Program(TableRules());
+        var dealer = CardText.DealerWith("Q♥", CardText.Parse("4♠ 4♥ K♦ 9♣ 2♠"));
+        Assert.Equal("Bet", Describe(Value(program, "4♠ 4♥ K♦ 9♣ 2♠", dealer, "Draw", boxNumber: 2)));
+        Assert.Equal("Draw 2,3,4", Describe(Value(program, "4♠ 4♥ K♦ 9♣ 2♠", dealer, "", boxNumber: 2)));
+    }
+
+    [Fact]
+    public void AnInsurablePairAfterAnExchangeIsAdvisedToBetThenInsure()
+    {
+        var rules = TableRules(allowInsurance: true);
+        rules.insuranceHandRank = HandRank.OnePair;
+        var box = "9♠ 9♥ K♦ 4♣ 2♠";
+        var moves = Value(Program(rules), box, CardText.DealerWith("5♥", CardText.Parse(box)), "Draw");
+
+        Assert.Equal("Bet; Insurance", Describe(moves));
+    }
+
+    // The dealer's hand 5♥ 8♣ J♦ 3♠ 2♥ holds no game.
+    [Theory]
+    [InlineData("9♠ 9♥ 9♦ 4♣ 2♠", "Bet", "Draw 3,4; Buy_Game")]
+    [InlineData("9♠ 9♥ 9♦ 4♣ 2♠", "Draw Bet", "Buy_Game")]
+    [InlineData("9♠ 9♥ 4♦ 4♣ 2♠", "Bet", "")]
+    [InlineData("9♠ 9♥ 9♦ 4♣ 2♠", "Draw Bet Buy_Game", "")]
+    public void InTheBuyGamePhaseAStrongHandBuysTheDealerACard(string box, string madeMoves, string expected)
+    {
+        var rules = TableRules();
+        var dealer = CardText.Parse("5♥ 8♣ J♦ 3♠ 2♥");
+        Assert.Equal(expected, Describe(Value(Program(rules), box, dealer, madeMoves, RoundState.WaitingForBuyGame)));
+    }
+
+    [Fact]
+    public void NoGameIsBoughtForADealerWhoHasOne()
+    {
+        var dealer = CardText.Parse("5♥ 5♣ J♦ 3♠ 2♥");
+        var moves = Value(Program(TableRules()), "9♠ 9♥ 9♦ 4♣ 2♠", dealer, "Draw Bet", RoundState.WaitingForBuyGame);
+        Assert.Empty(moves);
+    }
+
+    [Fact]
+    public void EveryRecommendedDrawExchangesAtLeastTwoDistinctCardsInOrder()
+    {
+        var random = new Random(20261222);
+        foreach (bool allowSixth in new[] { true, false })
+        {
+            var program = Program(TableRules(allowSixth));
+            int draws = 0;
+            for (int deal = 0; deal < 4000; deal++)
+            {
+                var deck = CardText.FullDeck().OrderBy(_ => random.Next()).ToList();
+                var dealer = deck.GetRange(0, 5);
+                var box = deck.GetRange(5, 5);
+                var moves = program.GetAllPossibleMovesAdvanced(1, dealer, box, deck.GetRange(10, 5),
+                    new List<Move>(), new List<Move>(), RoundState.InProgress);
+
+                Assert.NotEmpty(moves);
+                foreach (var draw in moves.Where(m => m.move == Move.Draw))
+                {
+                    draws++;
+                    var positions = draw.drawIndices!;
+                    Assert.InRange(positions.Count, 2, 5);
+                    Assert.Equal(positions.OrderBy(p => p).Distinct(), positions);
+                    Assert.All(positions, p => Assert.InRange(p, 0, 4));
+                }
+                Assert.All(moves.Where(m => m.move != Move.Draw), m => Assert.Null(m.drawIndices));
+            }
+            Assert.True(draws > 1000, $"only {draws} draws were recommended");
+        }
+    }
+}
