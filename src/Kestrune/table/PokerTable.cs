@@ -52,6 +52,11 @@ public sealed class PokerTable : Component
     public event Action<string>? OnBox1StatusChanged;
     public event Action<string>? OnBox2StatusChanged;
 
+    /// <summary>Raised by the training bridge's ShowHint with the hint it produced.</summary>
+#pragma warning disable CS0067 // raised only once the training bridge is in place
+    public event Action<Hint>? OnShowHint;
+#pragma warning restore CS0067
+
     /// <summary>Made on <see cref="rules"/> when the scene starts.</summary>
     public HandEvaluator handEvaluator = null!;
 
