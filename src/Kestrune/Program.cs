@@ -41,9 +41,13 @@ public static class Program
         }
 
         using var host = new GameHost(backend);
+        var settings = AppSettings.LoadForApp();
+        using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, CredentialStore.InFolder(AppPaths.DataFolder), AppPaths.DataFolder);
+        host.Services.Set(settings);
         if (backend is RaylibBackend window)
         {
             window.AttachTo(host);
+            window.SetIcon(Path.Combine(AppPaths.AssetsFolder, "ui", "icon.png"));
         }
         else
         {
@@ -71,6 +75,11 @@ public static class Program
         {
             script = new CaptureAndQuitHook(options.CapturePath, options.CaptureAfterFrames, options.CaptureScale, options.QuitAfterFrames);
             host.Hooks.Add(script);
+        }
+
+        if (options.FrameStats)
+        {
+            host.Hooks.Add(new FrameStatsHook());
         }
 
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);

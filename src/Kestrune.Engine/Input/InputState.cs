@@ -39,6 +39,12 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> KeysDown => keysDown;
 
+    /// <summary>The keys that went down during this frame.</summary>
+    public IReadOnlyCollection<Key> PressedKeys => keysPressed;
+
+    /// <summary>The keys that went up during this frame.</summary>
+    public IReadOnlyCollection<Key> ReleasedKeys => keysReleased;
+
     public bool IsKeyDown(Key key) => keysDown.Contains(key);
 
     /// <summary>True when the key went down during this frame.</summary>

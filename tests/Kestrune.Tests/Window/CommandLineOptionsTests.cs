@@ -8,7 +8,7 @@ public class CommandLineOptionsTests
         var options = CommandLineOptions.Parse(new[]
         {
             "--scene", "gallery", "--size", "1920x1080", "--capture", "out/shot.png",
-            "--capture-after-frames", "10", "--capture-scale", "2", "--quit-after-frames", "12",
+            "--capture-after-frames", "10", "--capture-scale", "2", "--quit-after-frames", "12", "--frame-stats",
         });
 
         Assert.Equal("gallery", options.Scene);
@@ -18,6 +18,7 @@ public class CommandLineOptionsTests
         Assert.Equal(10, options.CaptureAfterFrames);
         Assert.Equal(2, options.CaptureScale);
         Assert.Equal(12, options.QuitAfterFrames);
+        Assert.True(options.FrameStats);
     }
 
     [Fact]

@@ -170,6 +170,28 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.CloseWindow();
     }
 
+    /// <summary>Shows the picture file <paramref name="path"/> as the window's icon; a missing or broken file leaves the default icon.</summary>
+    public void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon {path} does not exist; the default icon stays.");
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0)
+        {
+            Log.Warning($"Window icon {path} could not be loaded; the default icon stays.");
+            return;
+        }
+
+        // The window system wants 8-bit RGBA pixels for an icon.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     /// <summary>Sends the frames rendered until <see cref="RenderToScreen"/> into <paramref name="target"/>, zoomed by <paramref name="scale"/>.</summary>
     internal void RenderInto(RenderTexture2D target, int scale)
     {

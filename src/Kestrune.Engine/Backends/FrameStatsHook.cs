@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Logs, every few seconds of wall time, how many frames ran, how many were drawn, and how much processor
+/// time the process used: the figures behind the window's speed claims, measured where they happen.
+/// </summary>
+public sealed class FrameStatsHook : IFrameHook
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly double intervalSeconds;
+    private TimeSpan cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+    private double intervalStart;
+    private int frames;
+    private int draws;
+
+    public FrameStatsHook(double intervalSeconds = 5.0)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(intervalSeconds, 0.0);
+        this.intervalSeconds = intervalSeconds;
+    }
+
+    public void BeforeUpdate(GameHost host)
+    {
+    }
+
+    public void AfterUpdate(GameHost host)
+    {
+        frames++;
+        var now = clock.Elapsed.TotalSeconds;
+        var elapsed = now - intervalStart;
+        if (elapsed < intervalSeconds)
+        {
+            return;
+        }
+
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Frame stats: {frames / elapsed:F1} frames/s, {draws / elapsed:F1} drawn/s, processor {100.0 * (cpu - cpuAtStart).TotalSeconds / elapsed:F1} % of one core over {elapsed:F1} s"));
+        cpuAtStart = cpu;
+        intervalStart = now;
+        frames = 0;
+        draws = 0;
+    }
+
+    public void Render(GameHost host) => draws++;
+}

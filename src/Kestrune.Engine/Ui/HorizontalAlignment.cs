@@ -1,0 +1,8 @@
+namespace Kestrune.Engine;
+
+public enum HorizontalAlignment
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}

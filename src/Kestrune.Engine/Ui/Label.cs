@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>A text element: one or more lines in its rectangle, aligned and (by default) wrapped at its width.</summary>
+public sealed class Label : UiWidget
+{
+    private string text = string.Empty;
+    private float fontSize = UiTheme.Default.FontSize;
+    private Color color = UiTheme.Default.TextColor;
+    private HorizontalAlignment horizontalAlignment = HorizontalAlignment.Left;
+    private VerticalAlignment verticalAlignment = VerticalAlignment.Middle;
+    private bool wrap = true;
+
+    [NotCopied]
+    private List<string>? cachedLines;
+    [NotCopied]
+    private (string Text, float Size, float Width, bool Wrap) cacheKey;
+
+    public string Text
+    {
+        get => text;
+        set => SetVisual(ref text, value ?? string.Empty);
+    }
+
+    /// <summary>Font size (the line's height) in reference units.</summary>
+    public float FontSize
+    {
+        get => fontSize;
+        set => SetVisual(ref fontSize, Math.Max(1f, value));
+    }
+
+    public Color Color
+    {
+        get => color;
+        set => SetVisual(ref color, value);
+    }
+
+    public HorizontalAlignment HorizontalAlignment
+    {
+        get => horizontalAlignment;
+        set => SetVisual(ref horizontalAlignment, value);
+    }
+
+    public VerticalAlignment VerticalAlignment
+    {
+        get => verticalAlignment;
+        set => SetVisual(ref verticalAlignment, value);
+    }
+
+    /// <summary>Breaks lines between words at the rectangle's width; off, lines break only at line feeds.</summary>
+    public bool Wrap
+    {
+        get => wrap;
+        set => SetVisual(ref wrap, value);
+    }
+
+    public override string? DumpText => text;
+
+    /// <summary>Aligns the text in both directions at once.</summary>
+    public Label Align(HorizontalAlignment horizontal, VerticalAlignment vertical = VerticalAlignment.Middle)
+    {
+        HorizontalAlignment = horizontal;
+        VerticalAlignment = vertical;
+        return this;
+    }
+
+    protected internal override void Draw(UiDrawContext context)
+    {
+        if (text.Length == 0 || color.A <= 0f)
+        {
+            return;
+        }
+
+        var rect = Rect.ScreenRect;
+        var pixelSize = fontSize * Rect.PixelScale.Y;
+        var tint = color;
+        var lines = LinesFor(context.Renderer, pixelSize, rect.Width);
+        DrawLines(context.Renderer, lines, rect, pixelSize, tint, horizontalAlignment, verticalAlignment);
+    }
+
+    /// <summary>Draws ready-broken lines in a rectangle with the given alignment (shared by widgets that show text).</summary>
+    internal static void DrawLines(IRenderer renderer, IReadOnlyList<string> lines, PixelRect rect, float pixelSize, Color color, HorizontalAlignment horizontal, VerticalAlignment vertical)
+    {
+        var lineHeight = pixelSize * TextLayout.LineSpacing;
+        var blockHeight = (lineHeight * (lines.Count - 1)) + pixelSize;
+        var y = vertical switch
+        {
+            VerticalAlignment.Top => rect.Y,
+            VerticalAlignment.Bottom => rect.Bottom - blockHeight,
+            _ => rect.Y + ((rect.Height - blockHeight) / 2f),
+        };
+
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                var width = renderer.MeasureText(line, pixelSize).X;
+                var x = horizontal switch
+                {
+                    HorizontalAlignment.Center => rect.X + ((rect.Width - width) / 2f),
+                    HorizontalAlignment.Right => rect.Right - width,
+                    _ => rect.X,
+                };
+                renderer.DrawText(line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+            }
+
+            y += lineHeight;
+        }
+    }
+
+    private List<string> LinesFor(IRenderer renderer, float pixelSize, float width)
+    {
+        var key = (text, pixelSize, width, wrap);
+        if (cachedLines == null || cacheKey != key)
+        {
+            cachedLines = TextLayout.BreakLines(text, pixelSize, width, wrap, renderer);
+            cacheKey = key;
+        }
+
+        return cachedLines;
+    }
+}

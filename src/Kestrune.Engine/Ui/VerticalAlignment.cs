@@ -1,0 +1,8 @@
+namespace Kestrune.Engine;
+
+public enum VerticalAlignment
+{
+    Top = 0,
+    Middle = 1,
+    Bottom = 2,
+}

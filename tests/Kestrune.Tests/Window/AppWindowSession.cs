@@ -1,0 +1,329 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestrune.Tests.Window;
+
+/// <summary>
+/// Runs the real app in a window on the X display and drives it from outside, as a player would: waits for
+/// its UI dump, clicks elements by their path of names with xdotool, reads the screen, and stops it. Each
+/// session has its own data folder (KESTRUNE_HOME) and dump file, and every wait is bounded; a session
+/// that is disposed kills an app still running.
+/// </summary>
+public sealed class AppWindowSession : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private (int X, int Y, int Width, int Height)? window;
+
+    private AppWindowSession(Process process, string home, string dumpPath)
+    {
+        this.process = process;
+        Home = home;
+        DumpPath = dumpPath;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The session's data and config folder.</summary>
+    public string Home { get; }
+
+    public string DumpPath { get; }
+
+    public int ProcessId => process.Id;
+
+    public string Display => Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+
+    /// <summary>Everything the app wrote to its console so far (for failure messages).</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>The built app next to the tests (the test project references it, so it is copied here).</summary>
+    public static string AppAssembly => Path.Combine(AppContext.BaseDirectory, "Kestrune.dll");
+
+    /// <summary>
+    /// Starts the app with <paramref name="arguments"/> and extra <paramref name="environment"/> variables;
+    /// KESTRUNE_HOME and KESTRUNE_UI_DUMP point into a fresh temporary folder.
+    /// </summary>
+    public static AppWindowSession Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        if (!File.Exists(AppAssembly))
+        {
+            throw new FileNotFoundException($"The app is not built next to the tests: {AppAssembly}");
+        }
+
+        var home = Directory.CreateTempSubdirectory("kestrune-window-").FullName;
+        var dump = Path.Combine(home, "ui-dump.json");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = home,
+        };
+        start.ArgumentList.Add(AppAssembly);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["KESTRUNE_HOME"] = home;
+        start.Environment["KESTRUNE_UI_DUMP"] = dump;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
+        return new AppWindowSession(process, home, dump);
+    }
+
+    /// <summary>Waits until the UI dump exists and, if given, satisfies <paramref name="until"/>; returns it.</summary>
+    public IReadOnlyList<UiDumpElement> WaitForUiDump(Func<IReadOnlyList<UiDumpElement>, bool>? until = null, TimeSpan? timeout = null)
+    {
+        IReadOnlyList<UiDumpElement>? last = null;
+        WaitFor(() =>
+        {
+            if (File.Exists(DumpPath))
+            {
+                try
+                {
+                    last = ReadUiDump(File.ReadAllText(DumpPath));
+                }
+                catch (Exception e) when (e is IOException or JsonException)
+                {
+                    return false;
+                }
+
+                return until?.Invoke(last) ?? true;
+            }
+
+            return false;
+        }, timeout, "the UI dump" + (last is null ? string.Empty : " to show what was expected"));
+        return last!;
+    }
+
+    /// <summary>The element whose path is <paramref name="path"/>, from the latest dump.</summary>
+    public UiDumpElement Element(string path)
+    {
+        var elements = WaitForUiDump(d => d.Any(e => e.Path == path));
+        return elements.First(e => e.Path == path);
+    }
+
+    /// <summary>The window's position and size on the screen, once it is shown.</summary>
+    public (int X, int Y, int Width, int Height) Window()
+    {
+        if (window is { } known)
+        {
+            return known;
+        }
+
+        WaitFor(() =>
+        {
+            var ids = Tool("xdotool", "search", "--onlyvisible", "--pid", ProcessId.ToString(CultureInfo.InvariantCulture));
+            foreach (var id in ids.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var geometry = Tool("xdotool", "getwindowgeometry", "--shell", id.Trim());
+                var values = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(line => line.Split('=', 2))
+                    .Where(pair => pair.Length == 2)
+                    .ToDictionary(pair => pair[0], pair => int.Parse(pair[1], CultureInfo.InvariantCulture));
+                if (values.TryGetValue("WIDTH", out var width) && width > 1)
+                {
+                    window = (values["X"], values["Y"], width, values["HEIGHT"]);
+                    return true;
+                }
+            }
+
+            return false;
+        }, null, "the app's window");
+        return window!.Value;
+    }
+
+    /// <summary>Clicks the element at <paramref name="path"/> in its centre, holding the button <paramref name="holdMilliseconds"/>.</summary>
+    public void Click(string path, int holdMilliseconds = 100)
+    {
+        var (x, y) = Element(path).Centre;
+        ClickAt(x, y, holdMilliseconds);
+    }
+
+    /// <summary>Clicks at a point of the window (pixels from its top left).</summary>
+    public void ClickAt(int x, int y, int holdMilliseconds = 100)
+    {
+        MoveMouseTo(x, y);
+        Thread.Sleep(50);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(holdMilliseconds);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    public void MoveMouseTo(int x, int y)
+    {
+        var origin = Window();
+        Tool("xdotool", "mousemove", (origin.X + x).ToString(CultureInfo.InvariantCulture), (origin.Y + y).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Presses and releases keys as xdotool names them ("Tab", "ctrl+v", "F12").</summary>
+    public void PressKey(string key) => Tool("xdotool", "key", "--delay", "60", key);
+
+    /// <summary>What the screen shows inside the window right now (not a fresh render: the pixels on the display).</summary>
+    public PngImage ScreenPixels()
+    {
+        var (x, y, width, height) = Window();
+        return X11ScreenGrab.Grab(Display, x, y, width, height);
+    }
+
+    /// <summary>Waits for the app to end by itself and returns its exit code; kills it and fails when it does not.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!process.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            Kill();
+            throw new TimeoutException($"The app did not end in time. Its output:\n{Output}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Asks the window to close, as its close button does, and waits for the app to end.</summary>
+    public int Close(TimeSpan? timeout = null)
+    {
+        var ids = Tool("xdotool", "search", "--onlyvisible", "--pid", ProcessId.ToString(CultureInfo.InvariantCulture));
+        foreach (var id in ids.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Tool("xdotool", "windowclose", id.Trim());
+        }
+
+        return WaitForExit(timeout);
+    }
+
+    /// <summary>The process's CPU time so far (user plus system), from /proc.</summary>
+    public TimeSpan CpuTime()
+    {
+        var fields = File.ReadAllText($"/proc/{ProcessId}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(Home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    internal static IReadOnlyList<UiDumpElement> ReadUiDump(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return document.RootElement.EnumerateArray().Select(e =>
+        {
+            var rect = e.GetProperty("rect");
+            return new UiDumpElement(
+                e.GetProperty("path").GetString() ?? string.Empty,
+                rect.GetProperty("x").GetDouble(),
+                rect.GetProperty("y").GetDouble(),
+                rect.GetProperty("width").GetDouble(),
+                rect.GetProperty("height").GetDouble(),
+                e.TryGetProperty("text", out var text) && text.ValueKind == JsonValueKind.String ? text.GetString() : null,
+                e.TryGetProperty("interactable", out var interactable) && interactable.GetBoolean(),
+                e.TryGetProperty("widget", out var widget) && widget.ValueKind == JsonValueKind.String ? widget.GetString() : null);
+        }).ToList();
+    }
+
+    private void WaitFor(Func<bool> condition, TimeSpan? timeout, string what)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"The app ended (exit code {process.ExitCode}) while waiting for {what}. Its output:\n{Output}");
+            }
+
+            if (deadline.Elapsed > (timeout ?? DefaultTimeout))
+            {
+                throw new TimeoutException($"Timed out waiting for {what}. The app's output:\n{Output}");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    private static string Tool(string name, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        Process? started;
+        try
+        {
+            started = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"{name} is not installed ({e.Message}); ./test.sh installs it.", e);
+        }
+
+        using var tool = started ?? throw new InvalidOperationException($"{name} could not be started.");
+        var text = tool.StandardOutput.ReadToEndAsync();
+        _ = tool.StandardError.ReadToEndAsync();
+        if (!tool.WaitForExit(10_000))
+        {
+            tool.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{name} {string.Join(' ', arguments)} did not finish.");
+        }
+
+        return text.Result;
+    }
+
+    private void Kill()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+}
