@@ -17,6 +17,7 @@ public sealed class AccountApi
     internal const string NotLoggedIn = "You are not logged in.";
     internal const string WrongCredentials = "These credentials do not match our records.";
     internal const string WrongPassword = "The password is incorrect.";
+    internal const string TakenMessage = "The email has already been taken.";
 
     private readonly AccountStore store;
     private readonly LoginThrottle throttle;
@@ -71,13 +72,13 @@ public sealed class AccountApi
         if (string.IsNullOrEmpty(email)) errors.Add("email", "The email field is required.");
         else if (email.Length > EmailAddress.MaxLength) errors.Add("email", $"The email may not be greater than {EmailAddress.MaxLength} characters.");
         else if (!EmailAddress.IsWellFormed(email)) errors.Add("email", "The email must be a valid email address.");
+        else if (await store.FindUserByEmailKeyAsync(EmailAddress.Key(email)) is not null) errors.Add("email", TakenMessage);
         CheckPassword(password, errors);
         CheckName("first_name", "first name", firstName, errors);
         CheckName("last_name", "last name", lastName, errors);
         if (errors.Any) return errors.ToResult();
 
         var key = EmailAddress.Key(email!);
-        if (await store.FindUserByEmailKeyAsync(key) is not null) return Taken();
         var hash = hasher.HashPassword(Placeholder, password!);
         var user = await store.TryCreateUserAsync(email!, key, firstName ?? "", lastName ?? "", hash, options.Clock.GetUtcNow());
         if (user is null) return Taken(); // another registration of the same address won the race
@@ -244,7 +245,7 @@ public sealed class AccountApi
     private static IResult Taken()
     {
         var errors = new ValidationErrors();
-        errors.Add("email", "The email has already been taken.");
+        errors.Add("email", TakenMessage);
         return errors.ToResult();
     }
 

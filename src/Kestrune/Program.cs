@@ -41,6 +41,9 @@ public static class Program
         }
 
         using var host = new GameHost(backend);
+        var settings = AppSettings.LoadForApp();
+        using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, CredentialStore.InFolder(AppPaths.DataFolder), AppPaths.DataFolder);
+        host.Services.Set(settings);
         if (backend is RaylibBackend window)
         {
             window.AttachTo(host);

@@ -22,6 +22,7 @@ public sealed class CommandLineOptions
           --capture-scale N            ... at N times the window's resolution (default 1)
           --quit-after-frames N        quit once N frames have run
           --frame-stats                log frames per second, drawn frames and processor use every 5 s
+          --server URL                 use the account server at URL instead of starting the embedded one
           --help                       show this text
         """;
 
@@ -46,6 +47,9 @@ public sealed class CommandLineOptions
     public bool FrameStats { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The account server to use; null starts the embedded one (unless the settings name a server).</summary>
+    public string? ServerUrl { get; private set; }
 
     /// <summary>Reads the arguments; a wrong one fails with a <see cref="FormatException"/> that says which and why.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -81,6 +85,9 @@ public sealed class CommandLineOptions
                 case "--frame-stats":
                     options.FrameStats = true;
                     break;
+                case "--server":
+                    options.ServerUrl = HttpAddress(Value(args, ref i, name), name);
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -100,6 +107,16 @@ public sealed class CommandLineOptions
         }
 
         return args[++i];
+    }
+
+    private static string HttpAddress(string text, string name)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return text;
+        }
+
+        throw new FormatException($"Option {name} needs an http or https address, not \"{text}\".");
     }
 
     private static int Count(IReadOnlyList<string> args, ref int i, string name, int minimum)

@@ -1,0 +1,7 @@
+namespace Kestrune;
+
+/// <summary>The answer to the status request: whether the requester is logged in.</summary>
+public sealed class StatusResponse : ServerResponse
+{
+    public bool loggedIn;
+}

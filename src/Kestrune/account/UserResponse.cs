@@ -1,0 +1,7 @@
+namespace Kestrune;
+
+/// <summary>The answer to the user fetch and the user update, with the account record.</summary>
+public sealed class UserResponse : ServerResponse
+{
+    public User? user;
+}

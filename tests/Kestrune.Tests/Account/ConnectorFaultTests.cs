@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using Kestrune.Engine;
+using Kestrune.Tests.Engine;
+
+namespace Kestrune.Tests.Account;
+
+/// <summary>The connector against a scripted server: the wire format it sends, and every kind of bad answer.</summary>
+[Collection(HostCollection.Name)]
+public sealed class ConnectorFaultTests : IDisposable
+{
+    private const string LoggedInBody = """{"status":1,"user":{"id":7,"first_name":"Ada","last_name":"L","email":"ada@example.com"}}""";
+    private const string SessionLine = "kestrune_session=s3cr3t-session; expires=Tue, 05 Jan 2027 21:01:27 GMT; path=/; samesite=lax; httponly";
+
+    private readonly ScriptedHttpServer server = new();
+    private readonly ConnectorRig rig;
+
+    public ConnectorFaultTests()
+    {
+        rig = new ConnectorRig(server.BaseUrl, timeLimit: TimeSpan.FromSeconds(1));
+    }
+
+    private TheConnector Connector => rig.Connector;
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        server.Dispose();
+    }
+
+    private void LogIn()
+    {
+        server.Enqueue(ScriptedReply.Ok(LoggedInBody, ("Set-Cookie", SessionLine)));
+        rig.Run(Connector.Login("ada@example.com", "pass word&=1"), "OnLoggedIn");
+        Assert.True(Connector.loggedIn);
+    }
+
+    private RecordedRequest LastRequest() => server.Requests.Last();
+
+    [Fact]
+    public void RequestsCarryAcceptAloneBeforeLoginAndTheCookieFirstAfterIt()
+    {
+        server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":false}"""));
+        rig.Run(Connector.GetStatus(), "OnGotStatus");
+        var before = LastRequest();
+        Assert.DoesNotContain(before.Headers, h => h.Name.Equals("Cookie", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal("application/json", before.Header("Accept"));
+
+        LogIn();
+        Assert.Equal("kestrune_session=s3cr3t-session", MyCookie.CookieVal);
+        Assert.Equal("ada@example.com", Connector.user!.email);
+        Assert.Equal(7, Connector.user.id);
+        Assert.Equal("Ada", Connector.user.first_name);
+
+        server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":true}"""));
+        rig.Run(Connector.GetStatus(), "OnGotStatus");
+        var names = LastRequest().Headers.Select(h => h.Name).Where(n => n is "Cookie" or "Accept").ToList();
+        Assert.Equal(["Cookie", "Accept"], names);
+        Assert.Equal("kestrune_session=s3cr3t-session", LastRequest().Header("Cookie"));
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("OnError"));
+    }
+
+    public static TheoryData<string, string, string, string> Requests => new()
+    {
+        { "login", "POST", "/api/login", "email=ada%40example.com&password=pass+word%26%3D1" },
+        { "register", "POST", "/api/register", "email=ada%40example.com&password=pass+word%26%3D1" },
+        { "delete", "POST", "/api/account/delete", "password=pass+word%26%3D1" },
+        { "update", "GET", "/api/user/update", "" },
+        { "logout", "GET", "/api/logout", "" },
+        { "token", "GET", "/api/token", "" },
+        { "user", "GET", "/api/user", "" },
+        { "status", "GET", "/api/status", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void EachOperationSendsItsMethodPathAndFormFieldsInOrder(string operation, string method, string path, string body)
+    {
+        IEnumerator routine = operation switch
+        {
+            "login" => Connector.Login("ada@example.com", "pass word&=1"),
+            "register" => Connector.Register("ada@example.com", "pass word&=1"),
+            "delete" => Connector.DeleteAccount("pass word&=1"),
+            "update" => Connector.UpdateUser(),
+            "logout" => Connector.Logout(),
+            "token" => Connector.GetToken(),
+            "user" => Connector.GetUser(),
+            _ => Connector.GetStatus(),
+        };
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        rig.Start(routine);
+        rig.StepUntil(() => !server.Requests.IsEmpty && !Connector.communicatingWithServer && rig.Events.Count >= 2);
+
+        var request = LastRequest();
+        Assert.Equal((method, path, body), (request.Method, request.Path, request.Body));
+        Assert.Equal(method == "POST" ? "application/x-www-form-urlencoded" : null, request.Header("Content-Type"));
+    }
+
+    [Fact]
+    public void TheDeleteFlagTurnsARequestIntoDeleteAndKeepsItsBody()
+    {
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        var fields = new OrderedDictionary<string, string> { ["b"] = "2", ["a"] = "1" };
+        Connector.StartRoutine(Connector.DoServerCommunication(ServerState.LOGOUT, server.BaseUrl + "/x", fields, true));
+        rig.StepUntil(() => rig.Events.Contains("OnLoggedOut(True)"));
+        Assert.Equal(("DELETE", "b=2&a=1"), (LastRequest().Method, LastRequest().Body));
+    }
+
+    public static TheoryData<string, ScriptedReply, string[]> Answers => new()
+    {
+        {
+            "422 with errors",
+            new("HTTP/1.1 422 Unprocessable Entity", """{"message":"m","errors":{"email":["bad"],"password":["short"]}}"""),
+            ["OnLoggedIn(False)", """OnError(HTTP/1.1 422 Unprocessable Entity, {"message":"m","errors":{"email":["bad"],"password":["short"]}})"""]
+        },
+        {
+            "500 with a body, which holds JSON that is not read",
+            new("HTTP/1.1 500 Internal Server Error", """{"status":1}"""),
+            ["OnLoggedIn(False)", """OnError(HTTP/1.1 500 Internal Server Error, {"status":1})"""]
+        },
+        {
+            "200 with a body that is not JSON",
+            ScriptedReply.Ok("<html>Service Unavailable</html>", ("Set-Cookie", SessionLine)),
+            ["OnLoggedIn(False)", "OnError(null, <html>Service Unavailable</html>)"]
+        },
+        { "200 with an empty body", ScriptedReply.Ok(""), ["OnLoggedIn(False)", "OnError(null, )"] },
+        { "200 with a list", ScriptedReply.Ok("[1,2]"), ["OnLoggedIn(False)", "OnError(null, [1,2])"] },
+        { "a refusal with a description", ScriptedReply.Ok("""{"status":0,"description":"No such user."}"""), ["OnLoggedIn(False)", "OnError(null, No such user.)"] },
+        { "a refusal without a description", ScriptedReply.Ok("""{"status":2}"""), ["OnLoggedIn(False)", """OnError(null, {"status":2})"""] },
+        { "an object without status", ScriptedReply.Ok("""{"user":null}"""), ["OnLoggedIn(False)", """OnError(null, {"user":null})"""] },
+        {
+            "a record that cannot be read",
+            ScriptedReply.Ok("""{"status":"1","description":"typed wrong"}""", ("Set-Cookie", SessionLine)),
+            ["OnLoggedIn(False)", """OnError(null, {"status":"1","description":"typed wrong"})"""]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void ALoginAnsweredBadlyFailsAndReportsLast(string why, ScriptedReply reply, string[] expected)
+    {
+        MyCookie.CookieVal = "kestrune_session=held";
+        Connector.loggedIn = true;
+        server.Enqueue(reply);
+        rig.Run(Connector.Login("ada@example.com", "password123"), "OnLoggedIn");
+
+        Assert.True(expected.SequenceEqual(rig.Events.Skip(1)), why + ": " + string.Join(" | ", rig.Events));
+        Assert.False(Connector.loggedIn);
+        Assert.Equal("kestrune_session=held", MyCookie.CookieVal);
+        Assert.False(Connector.communicatingWithServer);
+    }
+
+    [Fact]
+    public void ALogoutAcceptedWithStatusAloneRaisesNoError()
+    {
+        LogIn();
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        rig.Run(Connector.Logout(), "OnLoggedOut");
+        Assert.Equal(["OnStatusChanged(Trying to Logout...)", "OnLoggedOut(True)"], rig.Events.Skip(2));
+        Assert.Empty(MyCookie.Cookie);
+    }
+
+    public static TheoryData<ScriptedReply, string[], string> TokenAnswers => new()
+    {
+        { ScriptedReply.Ok("", ("Set-Cookie", "XSRF-TOKEN=tok; path=/")), ["OnGotToken(True)", "OnError(null, )"], "XSRF-TOKEN=tok" },
+        { ScriptedReply.Ok(""), ["OnGotToken(False)", "OnError(null, )"], "" },
+        { ScriptedReply.Ok("""{"status":0}""", ("Set-Cookie", "XSRF-TOKEN=tok")), ["OnGotToken(True)"], "XSRF-TOKEN=tok" },
+        { ScriptedReply.Ok("""{"status":1}""", ("Set-Cookie", "laravel_session=x")), ["OnGotToken(False)"], "" },
+        { new("HTTP/1.1 419 Page Expired", "", [("Set-Cookie", "XSRF-TOKEN=tok")]), ["OnGotToken(False)", "OnError(HTTP/1.1 419 Page Expired, )"], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TokenAnswers))]
+    public void TheTokenRequestSucceedsByItsSetCookieAlone(ScriptedReply reply, string[] expected, string token)
+    {
+        server.Enqueue(reply);
+        rig.Run(Connector.GetToken(), "OnGotToken");
+        Assert.Equal(expected, rig.Events.Skip(1));
+        Assert.Equal(token, MyToken.TokenVal);
+    }
+
+    [Fact]
+    public void ARefusedConnectionFailsTheOperationWithTheClientsDescription()
+    {
+        Connector.baseUrl = "http://127.0.0.1:" + FreePort();
+        rig.Run(Connector.Register("ada@example.com", "password123"), "OnRegistered");
+
+        Assert.Equal("OnRegistered(False)", rig.Events[1]);
+        Assert.StartsWith("OnError(", rig.Events[2]);
+        Assert.DoesNotContain("null", rig.Events[2]);
+        Assert.EndsWith(", )", rig.Events[2]);
+        Assert.False(Connector.communicatingWithServer);
+    }
+
+    [Fact]
+    public void AResponseSlowerThanTheTimeLimitFailsAndLaterOperationsStillRun()
+    {
+        server.Enqueue(new ScriptedReply("HTTP/1.1 200 OK", LoggedInBody, [("Set-Cookie", SessionLine)], TimeSpan.FromSeconds(4)),
+            ScriptedReply.Ok("""{"status":1,"loggedIn":false}"""));
+        rig.Start(Connector.Login("ada@example.com", "password123"));
+        rig.Start(Connector.GetStatus());
+        rig.StepUntil(() => rig.Events.Any(e => e.StartsWith("OnError(")));
+
+        Assert.Equal("OnLoggedIn(False)", rig.Events[1]);
+        Assert.Equal("OnError(The request timed out after 1 s., )", rig.Events[2]);
+        Assert.False(Connector.loggedIn);
+        Assert.Empty(MyCookie.Cookie);
+
+        rig.StepUntil(() => rig.Events.Contains("OnGotStatus(True, False)"));
+        Assert.Equal(["OnStatusChanged(Checking authentication status..)", "OnGotStatus(True, False)"], rig.Events.Skip(3));
+    }
+
+    [Fact]
+    public void TwoOperationsOfOneFrameRunOneAfterTheOther()
+    {
+        server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":false}"""), ScriptedReply.Ok("""{"status":1,"user":{"id":1}}"""));
+        rig.Start(Connector.GetStatus());
+        rig.Start(Connector.GetUser());
+        Assert.Single(rig.Events);
+        rig.StepUntil(() => rig.Events.Count == 4 && !Connector.communicatingWithServer);
+
+        Assert.Equal(["OnStatusChanged(Checking authentication status..)", "OnGotStatus(True, False)",
+            "OnStatusChanged(Getting User details...)", "OnGotUser(True, null)"], rig.Events);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void DiagnosticLinesNeverCarryTheCookieTheSetCookieValueOrFormFields()
+    {
+        using var log = Log.Capture();
+        Connector.debugLogEnabled = true;
+        Connector.debugResponse = true;
+        Connector.debugResponseHeaders = true;
+        LogIn();
+        server.Enqueue(new ScriptedReply("HTTP/1.1 422 Unprocessable Entity", "{}"));
+        rig.Run(Connector.GetUser(), "OnGotUser");
+
+        var lines = log.Entries.Select(e => e.Message).ToList();
+        Assert.Contains("Request Header key: Accept value: application/json", lines);
+        Assert.Contains("Request Header key: Cookie value: ", lines);
+        Assert.Contains("Response header key = Set-Cookie value = ", lines);
+        Assert.Contains("Response header key = Content-Length value = " + LoggedInBody.Length, lines);
+        Assert.Contains("TheConnector/DoServerCommunication/Response : " + LoggedInBody, lines);
+        Assert.Contains("TheConnector/DoServerCommunication// Error : HTTP/1.1 422 Unprocessable Entity", lines);
+        Assert.Contains("TheConnector DoServerCommunication// Response : {}", lines);
+        Assert.DoesNotContain(lines, line => line.Contains("s3cr3t") || line.Contains("pass word") || line.Contains("pass+word"));
+    }
+
+    [Fact]
+    public void WithoutDebugSwitchesTheConnectorLogsNothing()
+    {
+        using var log = Log.Capture();
+        Connector.debugResponse = true;
+        Connector.debugResponseHeaders = true;
+        LogIn();
+        Assert.Empty(log.Entries);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
