@@ -34,7 +34,7 @@ public sealed class AudioSource : Component
 
     /// <summary>The sound system played through: set by the scene, else the host's registered one, else a
     /// silent one registered on first use (headless hosts without sound).</summary>
-    public AudioSystem System
+    public AudioSystem AudioSystem
     {
         get => system ??= FindSystem();
         set => system = value;
@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
     public float PlaybackPosition => voice?.Position ?? 0f;
 
     /// <summary>The gain the source is heard at now.</summary>
-    public float HeardGain => Math.Clamp(Volume, 0f, 1f) * (OutputGroup ?? System.Mixer.Master).HeardGain;
+    public float HeardGain => Math.Clamp(Volume, 0f, 1f) * (OutputGroup ?? AudioSystem.Mixer.Master).HeardGain;
 
     /// <summary>Plays <see cref="Clip"/> from its beginning; nothing without a clip.</summary>
     public void Play()
@@ -58,7 +58,7 @@ public sealed class AudioSource : Component
         if (voice == null || voice.Clip != Clip)
         {
             voice?.Dispose();
-            voice = System.Backend.CreateStreamedVoice(Clip);
+            voice = AudioSystem.Backend.CreateStreamedVoice(Clip);
         }
         voice.Loop = loop;
         voice.Gain = HeardGain;
@@ -70,7 +70,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        var shot = System.Backend.CreateOneShotVoice(clip);
+        var shot = AudioSystem.Backend.CreateOneShotVoice(clip);
         shot.Gain = HeardGain * Math.Clamp(volumeScale, 0f, 1f);
         shot.Play();
         oneShots.Add(shot);
@@ -129,7 +129,7 @@ public sealed class AudioSource : Component
     private AudioSystem FindSystem()
     {
         if (Host.Services.TryGet<AudioSystem>(out var registered)) return registered;
-        var silent = AudioSystem.Silent(AudioMixer.CreateDefault());
+        var silent = Kestrune.Engine.AudioSystem.Silent(AudioMixer.CreateDefault());
         Host.Services.Set(silent);
         return silent;
     }

@@ -128,6 +128,22 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void AHostWithoutASoundSystemGetsASilentOneThatKeepsTime()
+    {
+        using var bare = new GameHost(new HeadlessBackend(0.1f));
+        bare.Scenes.Register("s", scene => scene.CreateObject("speaker").AddComponent<AudioSource>());
+        bare.Scenes.LoadScene("s");
+        var speaker = bare.Scenes.ActiveScene!.FindObject("speaker")!.GetComponent<AudioSource>()!;
+        speaker.PlayOneShot(blip);
+        Assert.True(bare.Services.TryGet<AudioSystem>(out var registered));
+        Assert.True(registered.IsSilent);
+        bare.StepFrames(3);
+        Assert.True(speaker.IsPlaying);
+        bare.StepFrames(1);
+        Assert.False(speaker.IsPlaying);
+    }
+
+    [Fact]
     public void WithoutADeviceTheSilentBackendTakesOverAfterOneWarning()
     {
         using var log = Log.Capture();
