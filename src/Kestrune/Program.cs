@@ -8,6 +8,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The strategy simulator is a command of its own: no window, no scenes, no log file.
+        if (args.Length > 0 && args[0] == SimulateCommand.Name)
+            return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
+
         CommandLineOptions options;
         try
         {

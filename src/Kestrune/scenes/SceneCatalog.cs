@@ -11,6 +11,9 @@ public static class SceneCatalog
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+
+        // Development scenes.
+        scenes.Register(GallerySceneBuilder.SceneName, GallerySceneBuilder.Build);
     }
 
     /// <summary>The names of the registered scenes, for messages.</summary>

@@ -121,6 +121,22 @@ public sealed class RoundPathTests : IDisposable
         Assert.Equal(-6f, Table.box1InsuranceResult);
     }
 
+    [Fact]
+    public void ADealerWithAceKingWhoNeedsAPairHasNoGameButStillBeatsTheInsurance()
+    {
+        fixture.Rules.dealerPlayMode = Rules.DealerPlayMode.Pair;
+        fixture.Deal("AS KD 9C 5H 2S", "7S 7D 7C QH 3D", "8C 6D 4S 3H TD");
+        Assert.Equal((HandRank.AceKing, false, "No Game"), (Table.dealerRank, Table.dealerQualifies, Table.dealerMessage));
+
+        fixture.Play(1, Move.Insurance);
+        fixture.Play(2, Move.Fold);
+        Table.CheckRoundResults();
+        Table.BuyGameForBoxes(false, false);
+
+        // The insurance wins only against a dealer's hand of no game at all, not against one that does not qualify.
+        Assert.Equal("Three of A Kind. Insurance: -6. Win: 0. Result: -6", fixture.Box1Lines[^1]);
+    }
+
     public static TheoryData<InsuranceBetSize, float, float> InsuranceSizes => new()
     {
         // size, stake, settled result of three sevens against a dealer without a game (3 × stake, a checkout also loses the ante)
