@@ -63,6 +63,17 @@ public static class Program
         var settings = AppSettings.LoadForApp();
         using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, CredentialStore.InFolder(AppPaths.DataFolder), AppPaths.DataFolder);
         host.Services.Set(settings);
+
+        // Platform services: preferences written shortly after each change and when the app ends, sound
+        // (silent when no device opens, and always in headless runs), the HTTP client, the app services.
+        using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
+        host.Services.Set(preferences);
+        host.Hooks.Add(new PreferencesAutoSave(preferences));
+        using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
+        host.Services.Set(audio);
+        using var http = new HttpService();
+        host.Services.Set(http);
+        host.Services.Set(new AppServices(host, AppPaths.DataFolder, AppServices.VersionOf(typeof(Program).Assembly)));
         if (backend is RaylibBackend window)
         {
             window.AttachTo(host);
