@@ -53,12 +53,13 @@ public sealed class PokerTable : Component
     public event Action<string>? OnBox2StatusChanged;
 
     /// <summary>Raised by the training bridge's ShowHint with the hint it produced.</summary>
-#pragma warning disable CS0067 // raised only once the training bridge is in place
     public event Action<Hint>? OnShowHint;
-#pragma warning restore CS0067
 
     /// <summary>Made on <see cref="rules"/> when the scene starts.</summary>
     public HandEvaluator handEvaluator = null!;
+
+    /// <summary>Made on <see cref="rules"/>, <see cref="deck"/> and <see cref="handEvaluator"/> when the scene starts; its level starts Off.</summary>
+    public TrainingProgram trainingProgram = null!;
 
     public float box1InsuranceBet;
     public float box1InsuranceResult;
@@ -81,6 +82,7 @@ public sealed class PokerTable : Component
     protected override void Start()
     {
         handEvaluator = new HandEvaluator(rules);
+        trainingProgram = new TrainingProgram(rules, deck, handEvaluator);
         ResetAllStatistics();
     }
 
@@ -735,6 +737,41 @@ public sealed class PokerTable : Component
         OnDealerHandChanged?.Invoke(roundState == RoundState.InProgress, dealerHand);
         OnPlayerBoxChanged?.Invoke(1, playerBox1, null);
         OnPlayerBoxChanged?.Invoke(2, playerBox2, null);
+    }
+
+    // ----- Training bridge -----
+
+    /// <summary>
+    /// Whether the chosen move may go ahead. While the table's level is Off every move may, with no move
+    /// list and no message; otherwise the training program holds it against its first recommendation.
+    /// </summary>
+    public Decision CheckMove(int boxNumber, Move moveToCheck, List<int>? drawIndices)
+    {
+        if (recommendationLevel != RecommendationLevel.Off)
+            return trainingProgram.CheckMove(boxNumber, moveToCheck, dealerHand, playerBox1, playerBox2, drawIndices,
+                box1Moves, box2Moves, roundState);
+        return new Decision(true, null, string.Empty);
+    }
+
+    /// <summary>Produces the box's hint, at either level, and hands it to the screen through <see cref="OnShowHint"/>.</summary>
+    public void ShowHint(int boxNumber)
+    {
+        LogDebug($"Showing hint for Box {boxNumber}");
+        Hint hint = trainingProgram.GetHint(boxNumber, dealerHand, playerBox1, playerBox2, box1Moves, box2Moves, roundState);
+        OnShowHint?.Invoke(hint);
+    }
+
+    /// <summary>Sets the table's level and the training program's to the same value.</summary>
+    public void ToggleRecommendationLevel(RecommendationLevel recommendationLevel)
+    {
+        this.recommendationLevel = recommendationLevel;
+        trainingProgram.SetRecommendationLevel(recommendationLevel);
+    }
+
+    /// <summary>The check-moves toggle only leaves a trace in the log: the level decides whether moves are checked.</summary>
+    public void ToggleCheckMoves(bool isOn)
+    {
+        LogDebug("Toggle Check Moves: " + (isOn ? "True" : "False"));
     }
 
     // ----- Box fields and number formats -----
