@@ -8,6 +8,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The strategy simulator is a command of its own: no window, no scenes, no log file.
+        if (args.Length > 0 && args[0] == SimulateCommand.Name)
+            return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
+
         CommandLineOptions options;
         try
         {
@@ -24,6 +28,21 @@ public static class Program
         {
             Console.WriteLine(CommandLineOptions.Usage);
             return 0;
+        }
+
+        if (options.RulesPath is { } rulesPath)
+        {
+            // A rule set the player names is checked before any window opens, so a bad file fails with
+            // its own message (the file and the field) instead of a table that cannot be built.
+            try
+            {
+                RulesFile.Load(rulesPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
         }
 
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "kestrune.log"));
@@ -44,6 +63,17 @@ public static class Program
         var settings = AppSettings.LoadForApp();
         using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, CredentialStore.InFolder(AppPaths.DataFolder), AppPaths.DataFolder);
         host.Services.Set(settings);
+
+        // Platform services: preferences written shortly after each change and when the app ends, sound
+        // (silent when no device opens, and always in headless runs), the HTTP client, the app services.
+        using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
+        host.Services.Set(preferences);
+        host.Hooks.Add(new PreferencesAutoSave(preferences));
+        using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
+        host.Services.Set(audio);
+        using var http = new HttpService();
+        host.Services.Set(http);
+        host.Services.Set(new AppServices(host, AppPaths.DataFolder, AppServices.VersionOf(typeof(Program).Assembly)));
         if (backend is RaylibBackend window)
         {
             window.AttachTo(host);
@@ -55,6 +85,11 @@ public static class Program
             host.Services.Set<IInputSource>(new HeadlessInput());
             host.Services.Set<IScreenCapture>(new HeadlessScreenCapture(host));
             host.Hooks.Add(new RealTimePacingHook());
+        }
+
+        if (options.RulesPath is { } chosenRules)
+        {
+            host.Services.Set(new TableRulesChoice(Path.GetFullPath(chosenRules)));
         }
 
         SceneCatalog.Register(host.Scenes);

@@ -7,7 +7,7 @@ namespace Kestrune.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<IAudioVoice> oneShots = new();
+    private readonly List<(IAudioVoice Voice, float Scale)> oneShots = new();
     private IAudioVoice? voice;
     private bool loop;
     private AudioSystem? system;
@@ -34,22 +34,22 @@ public sealed class AudioSource : Component
 
     /// <summary>The sound system played through: set by the scene, else the host's registered one, else a
     /// silent one registered on first use (headless hosts without sound).</summary>
-    public AudioSystem System
+    public AudioSystem AudioSystem
     {
         get => system ??= FindSystem();
         set => system = value;
     }
 
     /// <summary>Whether the clip or a clip played on top of it is sounding (false while paused).</summary>
-    public bool IsPlaying => (voice?.IsPlaying ?? false) || oneShots.Any(v => v.IsPlaying);
+    public bool IsPlaying => (voice?.IsPlaying ?? false) || oneShots.Any(shot => shot.Voice.IsPlaying);
 
-    public bool IsPaused => (voice?.IsPaused ?? false) || oneShots.Any(v => v.IsPaused);
+    public bool IsPaused => (voice?.IsPaused ?? false) || oneShots.Any(shot => shot.Voice.IsPaused);
 
     /// <summary>The playing position of the clip in seconds.</summary>
     public float PlaybackPosition => voice?.Position ?? 0f;
 
     /// <summary>The gain the source is heard at now.</summary>
-    public float HeardGain => Math.Clamp(Volume, 0f, 1f) * (OutputGroup ?? System.Mixer.Master).HeardGain;
+    public float HeardGain => Math.Clamp(Volume, 0f, 1f) * (OutputGroup ?? AudioSystem.Mixer.Master).HeardGain;
 
     /// <summary>Plays <see cref="Clip"/> from its beginning; nothing without a clip.</summary>
     public void Play()
@@ -58,7 +58,7 @@ public sealed class AudioSource : Component
         if (voice == null || voice.Clip != Clip)
         {
             voice?.Dispose();
-            voice = System.Backend.CreateStreamedVoice(Clip);
+            voice = AudioSystem.Backend.CreateStreamedVoice(Clip);
         }
         voice.Loop = loop;
         voice.Gain = HeardGain;
@@ -70,29 +70,30 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        var shot = System.Backend.CreateOneShotVoice(clip);
-        shot.Gain = HeardGain * Math.Clamp(volumeScale, 0f, 1f);
+        var scale = Math.Clamp(volumeScale, 0f, 1f);
+        var shot = AudioSystem.Backend.CreateOneShotVoice(clip);
+        shot.Gain = HeardGain * scale;
         shot.Play();
-        oneShots.Add(shot);
+        oneShots.Add((shot, scale));
     }
 
     public void Pause()
     {
         voice?.Pause();
-        foreach (var shot in oneShots) shot.Pause();
+        foreach (var (shot, _) in oneShots) shot.Pause();
     }
 
     /// <summary>Continues after <see cref="Pause"/>; a stopped or ended clip stays stopped.</summary>
     public void Resume()
     {
         voice?.Resume();
-        foreach (var shot in oneShots) shot.Resume();
+        foreach (var (shot, _) in oneShots) shot.Resume();
     }
 
     public void Stop()
     {
         voice?.Stop();
-        foreach (var shot in oneShots) shot.Dispose();
+        foreach (var (shot, _) in oneShots) shot.Dispose();
         oneShots.Clear();
     }
 
@@ -107,7 +108,8 @@ public sealed class AudioSource : Component
         }
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
-            var shot = oneShots[i];
+            var (shot, scale) = oneShots[i];
+            shot.Gain = gain * scale;
             shot.Update(delta);
             if (!shot.IsPlaying && !shot.IsPaused)
             {
@@ -129,7 +131,7 @@ public sealed class AudioSource : Component
     private AudioSystem FindSystem()
     {
         if (Host.Services.TryGet<AudioSystem>(out var registered)) return registered;
-        var silent = AudioSystem.Silent(AudioMixer.CreateDefault());
+        var silent = Kestrune.Engine.AudioSystem.Silent(AudioMixer.CreateDefault());
         Host.Services.Set(silent);
         return silent;
     }

@@ -35,6 +35,9 @@ public sealed class PreferencesStore : IDisposable
         Load();
     }
 
+    /// <summary>The store in its usual file in <paramref name="configFolder"/>.</summary>
+    public static PreferencesStore InFolder(string configFolder) => new(Path.Combine(configFolder, DefaultFileName));
+
     public string FilePath { get; }
 
     /// <summary>How long after a change <see cref="Tick"/> writes the file; a burst of changes (a slider

@@ -11,6 +11,11 @@ public static class SceneCatalog
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+
+        scenes.Register(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
+
+        // Development scenes.
+        scenes.Register(GallerySceneBuilder.SceneName, GallerySceneBuilder.Build);
     }
 
     /// <summary>The names of the registered scenes, for messages.</summary>

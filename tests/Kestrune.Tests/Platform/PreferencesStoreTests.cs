@@ -26,7 +26,7 @@ public class PreferencesStoreTests
             Assert.True(store.Save());
         }
 
-        var reopened = new PreferencesStore(path);
+        var reopened = PreferencesStore.InFolder(folder.Path);
         Assert.Equal(0.5f, reopened.GetFloat("MasterVolume"));
         Assert.Equal(0.0001f, reopened.GetFloat("MusicVolume"));
         Assert.Equal(float.NegativeInfinity, reopened.GetFloat("odd"));

@@ -1,0 +1,11 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>One entry of a playlist.</summary>
+public sealed class Song
+{
+    public AudioClip? audioClip;
+
+    public bool alreadyPlayed;
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Kestrune;
+
+/// <summary>
+/// The app's "simulate" command: plays a number of rounds with the training program's strategy and prints
+/// what it earns. Runs without a window; the progress line goes to the error stream so the report stays clean.
+/// </summary>
+public static class SimulateCommand
+{
+    public const string Name = "simulate";
+
+    public const int BadArguments = 2;
+
+    public const string Usage =
+        "Usage: Kestrune simulate --rounds N [--rules FILE] [--seed S]\n" +
+        "  --rounds N    the number of rounds to play, a whole number from 1 up\n" +
+        "  --rules FILE  a rule set file (JSON); the shipped rule set when left out\n" +
+        "  --seed S      a whole number that makes the run repeatable";
+
+    /// <summary>The rule set shipped with the app, used when no file is given.</summary>
+    public static string DefaultRulesPath => Path.Combine(AppContext.BaseDirectory, "assets", "rules", "default.json");
+
+    /// <summary>Runs the command on the arguments after "simulate"; answers the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+
+        string? problem = ParseArguments(args, out long rounds, out string? rulesPath, out int? seed);
+        if (problem != null)
+        {
+            error.WriteLine($"simulate: {problem}");
+            error.WriteLine(Usage);
+            return BadArguments;
+        }
+
+        Rules rules;
+        try
+        {
+            rules = RulesFile.Load(rulesPath ?? DefaultRulesPath);
+        }
+        catch (InvalidDataException e)
+        {
+            error.WriteLine($"simulate: {e.Message}");
+            return BadArguments;
+        }
+
+        output.WriteLine($"Rule set: {rulesPath ?? "the shipped rule set"}");
+        output.WriteLine(seed.HasValue ? $"Seed: {seed.Value.ToString(CultureInfo.InvariantCulture)}" : "Seed: none (a new shuffle every run)");
+        var progress = new ProgressLine(error, rounds);
+        var result = new StrategySimulator(rules, seed).Run(rounds, progress.Report);
+        progress.Finish();
+        output.Write(result.Format());
+        return 0;
+    }
+
+    /// <summary>Reads the options; answers what is wrong with them, or null.</summary>
+    internal static string? ParseArguments(string[] args, out long rounds, out string? rulesPath, out int? seed)
+    {
+        rounds = 0;
+        rulesPath = null;
+        seed = null;
+        bool haveRounds = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string option = args[i];
+            if (option is not ("--rounds" or "--rules" or "--seed"))
+                return $"unknown argument '{option}'";
+            if (i + 1 >= args.Length)
+                return $"{option} needs a value";
+            string value = args[++i];
+            switch (option)
+            {
+                case "--rounds":
+                    if (haveRounds)
+                        return "--rounds is given twice";
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out rounds) || rounds < 1)
+                        return $"--rounds must be a whole number from 1 up, not '{value}'";
+                    haveRounds = true;
+                    break;
+                case "--rules":
+                    if (rulesPath != null)
+                        return "--rules is given twice";
+                    if (value.Length == 0)
+                        return "--rules needs a file name";
+                    rulesPath = value;
+                    break;
+                case "--seed":
+                    if (seed.HasValue)
+                        return "--seed is given twice";
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
+                        return $"--seed must be a whole number, not '{value}'";
+                    seed = parsed;
+                    break;
+            }
+        }
+        return haveRounds ? null : "--rounds is required";
+    }
+}

@@ -1,0 +1,105 @@
+using Kestrune.Tests.Engine;
+
+namespace Kestrune.Tests.Training;
+
+[Collection(HostCollection.Name)]
+public class StrategySimulatorTests
+{
+    private static Rules ShippedRules() => RulesFile.Load(SimulateCommand.DefaultRulesPath);
+
+    [Fact]
+    public void AMillionRoundsPlayThroughWithEveryBoxAccountedFor()
+    {
+        long reports = 0;
+        var result = new StrategySimulator(ShippedRules(), seed: 1).Run(1_000_000, _ => reports++);
+
+        Assert.Equal(1_000_000, result.rounds);
+        Assert.Equal(result.Boxes, result.finalMoves.Sum());
+        Assert.Equal(result.Boxes, result.combinations.Sum());
+        Assert.Equal(result.rounds, result.perRound.Count);
+        Assert.True(result.perRound.HalfWidth95 > 0 && double.IsFinite(result.perRound.Mean));
+        Assert.Equal(result.box1.Mean + result.box2.Mean, result.perRound.Mean, 6);
+        Assert.True(reports >= 1_000_000 / StrategySimulator.ProgressInterval, $"progress was reported {reports} times");
+        // the strategy takes every kind of move over a million rounds
+        Assert.All(new[] { Move.Bet, Move.Fold, Move.Insurance }, m => Assert.True(result.finalMoves[(int)m] > 0, m.ToString()));
+        Assert.All(new[] { Move.Draw, Move.Buy_Card, Move.Buy_Game }, m => Assert.True(result.movesMade[(int)m] > 0, m.ToString()));
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameFigures()
+    {
+        string Run(int seed) => new StrategySimulator(ShippedRules(), seed).Run(20_000).Format(withTime: false);
+
+        string first = Run(42);
+        Assert.Equal(first, Run(42));
+        Assert.NotEqual(first, Run(43));
+    }
+
+    [Fact]
+    public void ARuleSetThatForbidsTheRecommendedMoveFallsBackToTheNextOne()
+    {
+        var rules = ShippedRules();
+        rules.allowedToBuySixthCard = false;
+        rules.allowedToDrawCards2 = false;
+
+        var result = new StrategySimulator(rules, seed: 5).Run(5_000);
+
+        Assert.Equal(0, result.movesMade[(int)Move.Buy_Card]);
+        Assert.True(result.recommendationsNotAllowed > 0);
+        Assert.Equal(result.Boxes, result.finalMoves.Sum());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "--rounds is required")]
+    [InlineData(new[] { "--rounds" }, "--rounds needs a value")]
+    [InlineData(new[] { "--rounds", "0" }, "--rounds must be a whole number from 1 up, not '0'")]
+    [InlineData(new[] { "--rounds", "-5" }, "--rounds must be a whole number from 1 up, not '-5'")]
+    [InlineData(new[] { "--rounds", "ten" }, "--rounds must be a whole number from 1 up, not 'ten'")]
+    [InlineData(new[] { "--rounds", "10", "--seed", "x" }, "--seed must be a whole number, not 'x'")]
+    [InlineData(new[] { "--rounds", "10", "--rounds", "20" }, "--rounds is given twice")]
+    [InlineData(new[] { "--rounds", "10", "--fast" }, "unknown argument '--fast'")]
+    [InlineData(new[] { "--rounds", "10", "--rules", "nowhere/rules.json" }, "nowhere/rules.json")]
+    public void BadArgumentsGetTheUsageAndExitCodeTwo(string[] args, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = SimulateCommand.Run(args, output, error);
+
+        Assert.Equal(SimulateCommand.BadArguments, code);
+        Assert.Contains(message, error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void TheCommandPrintsTheReportWithConfidenceIntervals()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = SimulateCommand.Run(new[] { "--rounds", "3000", "--seed", "9" }, output, error);
+
+        Assert.Equal(0, code);
+        string report = output.ToString();
+        Assert.Contains("Seed: 9", report);
+        Assert.Contains("Rounds played: 3000", report);
+        Assert.Matches(@"Mean result per round, both boxes: -?\d+\.\d{4} stakes \(95% confidence interval -?\d+\.\d{4} to -?\d+\.\d{4}\)", report);
+        Assert.Contains("Mean result per round, box 2:", report);
+        Assert.Matches(@"  Fold +\d+\.\d\d %", report);
+        Assert.Matches(@"  ThreeOfAKind +\d+\.\d\d %", report);
+        Assert.Matches(@"Time taken: \d+\.\d\d s", report);
+        Assert.Contains("Playing rounds: 3000 of 3000 (100 %)", error.ToString());
+    }
+
+    [Fact]
+    public void RunningStatisticsGiveMeanAndConfidenceInterval()
+    {
+        var statistics = new RunningStatistics();
+        foreach (double value in new[] { 2.0, 4.0, 4.0, 4.0, 5.0, 5.0, 7.0, 9.0 })
+            statistics.Add(value);
+
+        Assert.Equal(5.0, statistics.Mean, 12);
+        Assert.Equal(32.0 / 7.0, statistics.Variance, 12);
+        Assert.Equal(1.959963984540054 * Math.Sqrt(32.0 / 7.0 / 8.0), statistics.HalfWidth95, 12);
+    }
+}
