@@ -30,6 +30,21 @@ public static class Program
             return 0;
         }
 
+        if (options.RulesPath is { } rulesPath)
+        {
+            // A rule set the player names is checked before any window opens, so a bad file fails with
+            // its own message (the file and the field) instead of a table that cannot be built.
+            try
+            {
+                RulesFile.Load(rulesPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "kestrune.log"));
         IHostBackend backend;
         try
@@ -49,8 +64,9 @@ public static class Program
         var settings = AppSettings.LoadForApp();
         var credentials = CredentialStore.InFolder(AppPaths.DataFolder);
         using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
-        using var preferences = new PreferencesStore(Path.Combine(AppPaths.ConfigFolder, "preferences.json"));
+        using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
         using var http = new HttpService();
+        // Sound is silent when no device opens, and always in headless runs.
         using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
 
         using var host = new GameHost(backend);
@@ -74,6 +90,11 @@ public static class Program
             host.Services.Set<IInputSource>(new HeadlessInput());
             host.Services.Set<IScreenCapture>(new HeadlessScreenCapture(host));
             host.Hooks.Add(new RealTimePacingHook());
+        }
+
+        if (options.RulesPath is { } chosenRules)
+        {
+            host.Services.Set(new TableRulesChoice(Path.GetFullPath(chosenRules)));
         }
 
         SceneCatalog.Register(host.Scenes);

@@ -7,7 +7,7 @@ namespace Kestrune.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<IAudioVoice> oneShots = new();
+    private readonly List<(IAudioVoice Voice, float Scale)> oneShots = new();
     private IAudioVoice? voice;
     private bool loop;
     private AudioSystem? system;
@@ -41,9 +41,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Whether the clip or a clip played on top of it is sounding (false while paused).</summary>
-    public bool IsPlaying => (voice?.IsPlaying ?? false) || oneShots.Any(v => v.IsPlaying);
+    public bool IsPlaying => (voice?.IsPlaying ?? false) || oneShots.Any(shot => shot.Voice.IsPlaying);
 
-    public bool IsPaused => (voice?.IsPaused ?? false) || oneShots.Any(v => v.IsPaused);
+    public bool IsPaused => (voice?.IsPaused ?? false) || oneShots.Any(shot => shot.Voice.IsPaused);
 
     /// <summary>The playing position of the clip in seconds.</summary>
     public float PlaybackPosition => voice?.Position ?? 0f;
@@ -70,29 +70,30 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
+        var scale = Math.Clamp(volumeScale, 0f, 1f);
         var shot = AudioSystem.Backend.CreateOneShotVoice(clip);
-        shot.Gain = HeardGain * Math.Clamp(volumeScale, 0f, 1f);
+        shot.Gain = HeardGain * scale;
         shot.Play();
-        oneShots.Add(shot);
+        oneShots.Add((shot, scale));
     }
 
     public void Pause()
     {
         voice?.Pause();
-        foreach (var shot in oneShots) shot.Pause();
+        foreach (var (shot, _) in oneShots) shot.Pause();
     }
 
     /// <summary>Continues after <see cref="Pause"/>; a stopped or ended clip stays stopped.</summary>
     public void Resume()
     {
         voice?.Resume();
-        foreach (var shot in oneShots) shot.Resume();
+        foreach (var (shot, _) in oneShots) shot.Resume();
     }
 
     public void Stop()
     {
         voice?.Stop();
-        foreach (var shot in oneShots) shot.Dispose();
+        foreach (var (shot, _) in oneShots) shot.Dispose();
         oneShots.Clear();
     }
 
@@ -107,7 +108,8 @@ public sealed class AudioSource : Component
         }
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
-            var shot = oneShots[i];
+            var (shot, scale) = oneShots[i];
+            shot.Gain = gain * scale;
             shot.Update(delta);
             if (!shot.IsPlaying && !shot.IsPaused)
             {

@@ -29,7 +29,6 @@ public sealed class HttpService : IDisposable
             UseCookies = false,
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
-            UseProxy = false,
             ConnectTimeout = TimeLimit,
         };
         // The time limit is applied per exchange, over sending and reading the whole body.

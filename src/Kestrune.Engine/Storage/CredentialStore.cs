@@ -97,6 +97,8 @@ public sealed class CredentialStore
         try
         {
             if (!File.Exists(KeyPath)) return null;
+            // A key copied in from elsewhere may have lost its owner-only mode.
+            StorageFiles.RestrictToOwner(KeyPath);
             var bytes = File.ReadAllBytes(KeyPath);
             return bytes.Length == KeySize ? bytes : null;
         }

@@ -26,6 +26,9 @@ public sealed class UiSystem : IFrameHook
     private long layoutVersion;
     private long laidOutFrame = -1;
     private bool dumpPending;
+    private bool dumpStale;
+    private double lastDumpTime = double.NegativeInfinity;
+    private bool focusedByPointer;
 
     private UiSystem(GameHost host)
     {
@@ -67,6 +70,9 @@ public sealed class UiSystem : IFrameHook
         }
     }
 
+    /// <summary>Seconds between rewrites of the UI dump while what is shown keeps changing.</summary>
+    public const double DumpRefreshSeconds = 0.25;
+
     /// <summary>The control with keyboard focus, or null.</summary>
     public Selectable? Focused => focused is { IsDestroyed: false } ? focused : null;
 
@@ -97,9 +103,23 @@ public sealed class UiSystem : IFrameHook
         return system;
     }
 
+    /// <summary>
+    /// True when the focus should be shown with a ring: it came from the keyboard or from code. A control
+    /// focused by a click shows its pressed and hover looks instead, as desktop programs do.
+    /// </summary>
+    public bool FocusVisible => !focusedByPointer;
+
     /// <summary>Gives keyboard focus to <paramref name="target"/> (null clears it).</summary>
-    public void SetFocus(Selectable? target)
+    public void SetFocus(Selectable? target) => SetFocus(target, byPointer: false);
+
+    internal void SetFocus(Selectable? target, bool byPointer)
     {
+        if (!ReferenceEquals(Focused, target) || focusedByPointer != byPointer)
+        {
+            host.RequestRedraw();
+        }
+
+        focusedByPointer = byPointer && target != null;
         if (target is { IsDestroyed: true })
         {
             target = null;
@@ -235,9 +255,14 @@ public sealed class UiSystem : IFrameHook
     public void AfterUpdate(GameHost frameHost)
     {
         DropFocusIfGone();
-        if (dumpPending)
+
+        // The dump follows what is shown: after a scene load at once, after other changes at most every refresh period.
+        var now = frameHost.Time.TotalTime;
+        if (DumpPath != null && (dumpPending || (dumpStale && now - lastDumpTime >= DumpRefreshSeconds)))
         {
             dumpPending = false;
+            dumpStale = false;
+            lastDumpTime = now;
             Layout();
             WriteDump();
         }
@@ -258,6 +283,7 @@ public sealed class UiSystem : IFrameHook
         }
 
         renderer.EndFrame();
+        dumpStale = true;
     }
 
     internal void AddCanvas(Canvas canvas)

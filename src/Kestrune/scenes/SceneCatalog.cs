@@ -15,6 +15,7 @@ public static class SceneCatalog
         scenes.Register(SplashSceneBuilder.SceneName, SplashSceneBuilder.Build);
         scenes.Register(MainMenuSceneBuilder.SceneName, MainMenuSceneBuilder.Build);
         scenes.Register(LoadingSceneBuilder.SceneName, LoadingSceneBuilder.Build);
+        scenes.Register(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
         scenes.Register(StageSceneBuilder.SceneName, StageSceneBuilder.Build);
 
         // Development scenes.

@@ -128,6 +128,28 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void AMixerChangeReachesWhatIsAlreadyPlayingOnTheNextFrame()
+    {
+        var backend = new VoiceKeepingBackend();
+        using var system = new AudioSystem(AudioMixer.CreateDefault(), backend);
+        source.AudioSystem = system;
+        source.OutputGroup = system.Mixer.FindGroup("Sounds");
+        source.Clip = song;
+        source.Play();
+        source.PlayOneShot(blip, 0.5f);
+        Assert.Equal(new[] { 1f, 0.5f }, backend.Voices.Select(v => v.Gain));
+
+        system.Mixer.SetFloat("Sounds", AudioMixer.LinearToDecibels(0.5f));
+        host.RunFrame();
+        Assert.Equal(0.5f, backend.Voices[0].Gain, 4);
+        Assert.Equal(0.25f, backend.Voices[1].Gain, 4);
+
+        system.Mixer.SetFloat("Master", AudioMixer.SilenceDecibels);
+        host.RunFrame();
+        Assert.All(backend.Voices, v => Assert.Equal(0f, v.Gain));
+    }
+
+    [Fact]
     public void AHostWithoutASoundSystemGetsASilentOneThatKeepsTime()
     {
         using var bare = new GameHost(new HeadlessBackend(0.1f));
@@ -152,5 +174,27 @@ public sealed class AudioSourceTests : IDisposable
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Equal("Sound is off for this run: no audio device could be opened.", warning.Message);
+    }
+
+    /// <summary>The silent backend, keeping every voice it made so a test can read their gains.</summary>
+    private sealed class VoiceKeepingBackend : IAudioBackend
+    {
+        private readonly SilentAudioBackend silent = new();
+
+        public List<IAudioVoice> Voices { get; } = new();
+
+        public bool IsSilent => true;
+
+        public IAudioVoice CreateStreamedVoice(AudioClip clip) => Keep(silent.CreateStreamedVoice(clip));
+
+        public IAudioVoice CreateOneShotVoice(AudioClip clip) => Keep(silent.CreateOneShotVoice(clip));
+
+        public void Dispose() => silent.Dispose();
+
+        private IAudioVoice Keep(IAudioVoice voice)
+        {
+            Voices.Add(voice);
+            return voice;
+        }
     }
 }

@@ -1,0 +1,107 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Moves the keyboard focus with Tab (down) and Shift+Tab (up) through the interface's navigation order,
+/// wrapping around at either end.
+/// </summary>
+public sealed class SelectableChecker : Component
+{
+    public static SelectableChecker? Instance;
+
+    /// <summary>The interface's focus and event dispatcher, taken when the component starts.</summary>
+    public UiSystem? eventSystem;
+
+    public Selectable? previousSelectable;
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.IsLive(Instance))
+        {
+            Instance = this;
+        }
+    }
+
+    protected override void Start() => eventSystem = UiSystem.Of(Host);
+
+    protected override void Update()
+    {
+        var system = eventSystem ?? UiSystem.Of(Host);
+        var input = system.Input.State;
+        var focused = system.Focused;
+        if (focused == null || !input.WasKeyPressed(Key.Tab) || !focused.CanTakeFocus)
+        {
+            return;
+        }
+
+        // Shift held while Tab goes down moves up, also when Shift went down in an earlier frame.
+        var up = input.IsShiftDown || input.WasKeyPressed(Key.LeftShift) || input.WasKeyPressed(Key.RightShift);
+        var target = up ? focused.FindSelectableOnUp() : focused.FindSelectableOnDown();
+        target ??= FarthestFrom(focused, towardTop: !up);
+        if (target != null && !ReferenceEquals(target, focused))
+        {
+            SetSelectableAndFocus(target, false);
+        }
+    }
+
+    public void SetSelectableAndFocus(Selectable? next, bool keepPreviousSelectable)
+    {
+        var system = eventSystem ?? UiSystem.Of(Host);
+        var current = system.Focused;
+        if (current != null)
+        {
+            if (keepPreviousSelectable)
+            {
+                previousSelectable = current;
+            }
+
+            if (current.CanTakeFocus)
+            {
+                system.SendPointerExit(current.Object);
+            }
+        }
+
+        if (next == null)
+        {
+            return;
+        }
+
+        if (next.CanTakeFocus)
+        {
+            system.SendPointerEnter(next.Object);
+        }
+
+        if (next is TextInput)
+        {
+            system.SendPointerClick(next.Object);
+        }
+
+        system.SetFocus(next);
+    }
+
+    public void SetSelectableAndFocusToPrevious()
+    {
+        if (previousSelectable != null)
+        {
+            SetSelectableAndFocus(previousSelectable, false);
+        }
+    }
+
+    /// <summary>Walks the navigation as far as it goes in one direction, for the wrap-around.</summary>
+    private static Selectable? FarthestFrom(Selectable start, bool towardTop)
+    {
+        var current = start;
+        var visited = new HashSet<Selectable> { start };
+        while (true)
+        {
+            var next = towardTop ? current.FindSelectableOnUp() : current.FindSelectableOnDown();
+            if (next == null || !visited.Add(next))
+            {
+                return current;
+            }
+
+            current = next;
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Tests.Engine;
+using Kestrune.Tests.Ui;
+
+namespace Kestrune.Tests.Shell;
+
+[Collection(HostCollection.Name)]
+public sealed class InterfaceHelperTests
+{
+    [Theory]
+    [InlineData(2025, 3, 5, 14, 7, 9, "Screenshot_202535_20709.png")]
+    [InlineData(2025, 1, 11, 9, 5, 3, "Screenshot_2025111_90503.png")]
+    [InlineData(2025, 11, 1, 0, 0, 0, "Screenshot_2025111_120000.png")]
+    public void ScreenshotNamesFollowTheDateAndTwelveHourPattern(int y, int mo, int d, int h, int mi, int s, string expected) =>
+        Assert.Equal(expected, ScreenshotManager.FileNameFor(new DateTime(y, mo, d, h, mi, s)));
+
+    [Fact]
+    public void F12CapturesIntoTheFolderWithoutLosingAnEarlierShotAndF11TogglesTheHud()
+    {
+        var folder = Directory.CreateTempSubdirectory("kestrune-shots-").FullName;
+        try
+        {
+            using var ui = new UiHost(scene =>
+            {
+                var hud = scene.CreateObject("Hud");
+                scene.CreateObject("Shots").AddComponent<ScreenshotManager>(m =>
+                {
+                    m.hud = hud;
+                    m.screenshotFolder = folder;
+                    m.clock = () => new DateTime(2025, 1, 11, 9, 5, 3);
+                });
+            });
+            var capture = new HeadlessScreenCapture(ui.Host);
+            ui.Host.Services.Set<IScreenCapture>(capture);
+            File.WriteAllText(Path.Combine(folder, "Screenshot_2025111_90503.png"), "an earlier shot");
+            using var log = Log.Capture();
+
+            ui.Press(Key.F12);
+            ui.Press(Key.F12);
+            ui.Press(Key.F11);
+
+            Assert.Equal(
+                new[] { "Screenshot_2025111_90503_2.png", "Screenshot_2025111_90503_3.png" },
+                capture.Captures.Select(c => Path.GetFileName(c.Path)));
+            Assert.All(capture.Captures, c => Assert.Equal(1, c.Scale));
+            Assert.True(log.Contains(LogLevel.Information, "Capturing screenshot: " + Path.Combine(folder, "Screenshot_2025111_90503_2.png")));
+            var hud = ui.Scene.FindObject("Hud")!;
+            Assert.False(hud.ActiveSelf);
+            ui.Press(Key.F11);
+            Assert.True(hud.ActiveSelf);
+
+            ui.Scene.FindObject("Shots")!.SetActive(false);
+            ui.Press(Key.F12);
+            Assert.Equal(2, capture.Captures.Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 0.7f)]
+    [InlineData(1440, 1080, 0.13f)]
+    [InlineData(1750, 1000, 0.7f)]
+    public void TheScalingBalanceFollowsTheScreensShape(int width, int height, float balance)
+    {
+        using var ui = new UiHost(
+            scene =>
+            {
+                var canvas = UiBuilder.AddCanvas(scene, "Canvas");
+                canvas.Object.AddComponent<AspectRatioFixer>();
+            },
+            width,
+            height);
+        Assert.Equal(balance, ui.Scene.FindObject("Canvas")!.GetComponent<UiScaler>()!.MatchWidthOrHeight);
+    }
+
+    [Fact]
+    public void TabWrapsAroundAFormAndShiftTabGoesBack()
+    {
+        using var ui = new UiHost(scene =>
+        {
+            var canvas = UiBuilder.AddCanvas(scene, "Canvas");
+            canvas.Object.AddComponent<SelectableChecker>();
+            UiBuilder.AddTextInput(canvas.Object, "Email", "E-mail").Rect.Place(UiAnchor.Center, new Vector2(0, 200), new Vector2(500, 60));
+            UiBuilder.AddTextInput(canvas.Object, "Password", "Password", isPassword: true).Rect.Place(UiAnchor.Center, new Vector2(0, 100), new Vector2(500, 60));
+            UiBuilder.AddButton(canvas.Object, "Login", "Login").Rect.Place(UiAnchor.Center, new Vector2(0, 0), new Vector2(240, 64));
+        });
+        var email = ui.Find<TextInput>("Canvas/Email");
+        var login = ui.Find<Button>("Canvas/Login");
+        email.Focus();
+
+        ui.Press(Key.Tab);
+        Assert.Equal("Password", ui.Ui.Focused!.Object.Name);
+        ui.Press(Key.Tab);
+        Assert.Same(login, ui.Ui.Focused);
+        ui.Press(Key.Tab);
+        Assert.Same(email, ui.Ui.Focused);
+        ui.Press(Key.Tab, Key.LeftShift);
+        Assert.Same(login, ui.Ui.Focused);
+    }
+
+    [Theory]
+    [InlineData("F0", 0.666f, "1")]
+    [InlineData("", 0.5f, "0.5")]
+    [InlineData("F2", 0.25f, "0.25")]
+    public void ASlidersValueIsWrittenIntoTheLabelsOnItsObject(string format, float value, string expected)
+    {
+        using var ui = new UiHost(scene =>
+        {
+            var canvas = UiBuilder.AddCanvas(scene, "Canvas");
+            var label = UiBuilder.AddLabel(canvas.Object, "Value", "?");
+            label.Object.AddComponent<TextTools>(t => t.textFormat = format);
+        });
+        ui.Scene.FindObject("Canvas/Value")!.GetComponent<TextTools>()!.SetTextFromSlider(value);
+        Assert.Equal(expected, ui.Find<Label>("Canvas/Value").Text);
+    }
+}
