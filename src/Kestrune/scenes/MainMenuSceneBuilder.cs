@@ -41,6 +41,10 @@ public static class MainMenuSceneBuilder
         BuildLogin(root, menu);
         BuildRegister(root, menu);
         BuildHome(root, menu);
+
+        // Tab walks the panel's controls; F12 takes a screenshot and F11 hides the menu for a clean one.
+        root.AddComponent<SelectableChecker>();
+        root.AddComponent<ScreenshotManager>(s => s.hud = root);
         yield return 1f;
     }
 

@@ -35,9 +35,13 @@ public static class ShellLook
         return File.Exists(path) ? Sprite.Load(path) : null;
     }
 
-    /// <summary>A root canvas at the table's reference resolution.</summary>
-    public static Canvas AddCanvas(Scene scene, string name, int sortOrder = 0) =>
-        UiBuilder.AddCanvas(scene, name, new Vector2(1920f, 1080f), 0.5f, sortOrder);
+    /// <summary>A root canvas at the table's reference resolution, its scaling balance fitted to the screen's shape.</summary>
+    public static Canvas AddCanvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var canvas = UiBuilder.AddCanvas(scene, name, new Vector2(1920f, 1080f), 0.5f, sortOrder);
+        canvas.Object.AddComponent<AspectRatioFixer>();
+        return canvas;
+    }
 
     /// <summary>The full-screen felt background: the picture when present, else the plain colour.</summary>
     public static Image AddFelt(SceneObject parent)

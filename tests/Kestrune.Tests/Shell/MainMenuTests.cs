@@ -178,4 +178,24 @@ public sealed class MainMenuTests
         Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
         Assert.Equal("nobody@example.com", rig.Menu.emailField!.Text);
     }
+
+    [Fact]
+    public void TabWalksTheLoginPanelAndWrapsAround()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        var email = rig.Menu.emailField!;
+        var password = rig.Menu.passwordField!;
+
+        rig.Press(Key.Tab);
+        Assert.Same(password, rig.Ui.Focused);
+
+        // Shift+Tab on the first control goes to the last one; Tab there comes back to the first.
+        rig.Press(Key.Tab, Key.LeftShift);
+        Assert.Same(email, rig.Ui.Focused);
+        rig.Press(Key.Tab, Key.LeftShift);
+        var last = rig.Ui.Focused;
+        Assert.Equal("RegisterButton", last!.Object.Name);
+        rig.Press(Key.Tab);
+        Assert.Same(email, rig.Ui.Focused);
+    }
 }
