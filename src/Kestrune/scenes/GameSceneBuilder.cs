@@ -133,6 +133,15 @@ public static class GameSceneBuilder
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
         screen.hintButtons.Add(moves.Hint);
 
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true).ToList())
+        {
+            button.Object.AddComponent<DisabledLook>(d =>
+            {
+                d.button = button;
+                d.texts = button.Object.GetComponentsInChildren<Label>(includeInactive: true).ToList();
+            });
+        }
+
         var keyboard = root.AddComponent<GameKeyboard>();
         keyboard.canvas = screen;
         keyboard.dealButton = deal;
@@ -167,7 +176,7 @@ public static class GameSceneBuilder
         _ = feltImage;
 
         // The printed line of the layout on the cloth, as on a real table.
-        var line = UiBuilder.AddElement(table, "TableLine").Stretch(24f, 24f, 24f, 24f);
+        var line = UiBuilder.AddElement(table, "TableLine").Stretch(8f, 8f, 8f, 8f);
         line.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.Clear.WithAlpha(0.001f);
@@ -178,7 +187,7 @@ public static class GameSceneBuilder
         });
 
         // The controls' band along the bottom edge.
-        var band = UiBuilder.AddElement(table, "ControlBand").Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(1872f, 150f), new Vector2(0.5f, 0f));
+        var band = UiBuilder.AddElement(table, "ControlBand").Place(UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(1888f, 142f), UiAnchor.Bottom);
         band.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#06140DB0");
@@ -203,7 +212,7 @@ public static class GameSceneBuilder
 
     private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
     {
-        var title = Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 22f, Gold, new Vector2(0f, 0.5f));
+        var title = Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 22f, Gold, UiAnchor.Center, UiAnchor.Left);
         _ = title;
 
         back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(120f, 46f), "Menu", "Esc", new Vector2(1f, 0.5f));
@@ -236,7 +245,7 @@ public static class GameSceneBuilder
 
     private static void BuildDiscardPile(SceneObject table, GameCanvas screen)
     {
-        var pile = UiBuilder.AddElement(table, "DiscardPile").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, DealerRowY), new Vector2(470f, 210f), new Vector2(0f, 0.5f));
+        var pile = UiBuilder.AddElement(table, "DiscardPile").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, DealerRowY), new Vector2(505f, 210f), new Vector2(0f, 0.5f));
         pile.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#06140D66");
@@ -253,7 +262,7 @@ public static class GameSceneBuilder
         slots.Scale = new Vector3(0.68f, 0.68f, 1f);
         for (var i = 0; i < DiscardSlotCount; i++)
         {
-            var slot = UiBuilder.AddElement(slots.Object, "Slot" + (i + 1)).Place(new Vector2(0f, 1f), new Vector2(i * 18f, 0f), new Vector2(250f, 350f), new Vector2(0f, 1f));
+            var slot = UiBuilder.AddElement(slots.Object, "Slot" + (i + 1)).Place(new Vector2(0f, 1f), new Vector2(i * 21f, 0f), new Vector2(250f, 350f), new Vector2(0f, 1f));
             var image = slot.Object.AddComponent<Image>(im => im.BlocksPointer = false);
             var discarded = slot.Object.AddComponent<DiscardedCard>(d => d.card = image);
             screen.discardedCards.Add(discarded);
@@ -282,7 +291,7 @@ public static class GameSceneBuilder
         var row = UiBuilder.AddElement(table, $"Box{number}").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, rowY), new Vector2(6 * CardSpacing, CardHeight));
         for (var i = 0; i < 6; i++)
         {
-            var cardObject = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i) - (CardSpacing / 2f), 0f), new Vector2(CardWidth, CardHeight));
+            var cardObject = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i), 0f), new Vector2(CardWidth, CardHeight));
             var toggle = cardObject.Object.AddComponent<Toggle>(t =>
             {
                 t.Look = ToggleLook.Frame;
@@ -311,10 +320,10 @@ public static class GameSceneBuilder
             toggles.Add(toggle);
         }
 
-        var status = UiBuilder.AddElement(table, $"Box{number}Status").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, rowY), new Vector2(400f, 170f), new Vector2(0f, 0.5f));
+        var status = UiBuilder.AddElement(table, $"Box{number}Status").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, rowY), new Vector2(400f, 136f), new Vector2(0f, 0.5f));
         status.Object.AddComponent<Image>(i => Panel(i));
         Text(status.Object, "Caption", new Vector2(18f, -12f), new Vector2(360f, 22f), $"BOX {number}", 18f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        var text = Text(status.Object, "Text", new Vector2(18f, -40f), new Vector2(366f, 120f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var text = Text(status.Object, "Text", new Vector2(18f, -40f), new Vector2(366f, 88f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         text.VerticalAlignment = VerticalAlignment.Top;
         if (number == 1)
         {
@@ -501,12 +510,17 @@ public static class GameSceneBuilder
         screen.hintBox = box.Object;
     }
 
+    /// <summary>
+    /// The wrong-decision popup. It stands at the left of the table, over the pile and the status lines,
+    /// so the dealer's cards and both boxes stay in sight while the player thinks the move over; a light
+    /// veil over the rest shows that the table waits for the answer.
+    /// </summary>
     private static void BuildPopup(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, out Button yes, out Button no)
     {
         var popup = UiBuilder.AddElement(root, "WrongDecisionPopup").Stretch();
-        popup.Object.AddComponent<Image>(i => i.Color = Color.FromHex("#000000A0"));
+        popup.Object.AddComponent<Image>(i => i.Color = Color.FromHex("#00000059"));
 
-        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(840f, 400f));
+        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(-945f, 30f), new Vector2(525f, 400f), UiAnchor.Left);
         panel.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#0E2A1EFA");
@@ -516,19 +530,19 @@ public static class GameSceneBuilder
         });
         screen.wrongDecisionPopupInternal = panel;
 
-        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(780f, 40f), "Not the recommended move", 34f, Gold, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f))
+        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(485f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
             .Align(HorizontalAlignment.Center);
-        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(780f, 30f), string.Empty, 24f, MutedCream, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(485f, 30f), string.Empty, 22f, MutedCream, UiAnchor.Top, UiAnchor.Top);
         screen.wrongDecisionPopupResultText.Align(HorizontalAlignment.Center);
 
-        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(new Vector2(0.5f, 1f), new Vector2(0f, -124f), new Vector2(760f, 0f), new Vector2(0.5f, 1f));
+        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(485f, 0f), UiAnchor.Top);
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.wrongDecisionPopupMovesHolder = holder;
 
-        Text(panel.Object, "Question", new Vector2(0f, 104f), new Vector2(780f, 30f), "Play your move anyway?", 24f, Cream, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f))
+        Text(panel.Object, "Question", new Vector2(0f, 104f), new Vector2(485f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
             .Align(HorizontalAlignment.Center);
-        yes = MakeButton(panel.Object, "Yes", new Vector2(-140f, 30f), new Vector2(260f, 60f), "Yes, play it", "Y", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        no = MakeButton(panel.Object, "No", new Vector2(140f, 30f), new Vector2(260f, 60f), "No, let me change", "N", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        yes = MakeButton(panel.Object, "Yes", new Vector2(-122f, 30f), new Vector2(230f, 60f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        no = MakeButton(panel.Object, "No", new Vector2(122f, 30f), new Vector2(230f, 60f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
@@ -566,7 +580,7 @@ public static class GameSceneBuilder
             var textRect = UiBuilder.AddElement(area.Object, "Text").Stretch(12f, 0f, 12f, 0f);
             var label = textRect.Object.AddComponent<Label>(l =>
             {
-                l.FontSize = 24f;
+                l.FontSize = 22f;
                 l.Color = Cream;
                 l.Wrap = false;
                 l.Align(alignment);

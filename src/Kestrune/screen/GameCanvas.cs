@@ -289,6 +289,7 @@ public sealed class GameCanvas : Component
         }
 
         MarkCurrentBox();
+        RequestUiDump();
     }
 
     // ----- Deal -----
@@ -364,6 +365,7 @@ public sealed class GameCanvas : Component
 
         RefreshButtons();
         MarkCurrentBox();
+        RequestUiDump();
     }
 
     // ----- Move dispatch -----
@@ -815,6 +817,7 @@ public sealed class GameCanvas : Component
 
         hintBox.SetActive(true);
         hintBoxClose = CallAfter(HintBoxSeconds, HideHintBox);
+        RequestUiDump();
     }
 
     public void HideHintBox()
@@ -823,6 +826,7 @@ public sealed class GameCanvas : Component
         hintBoxClose = null;
         hintBox.SetActive(false);
         ToggleAllStatisticsBoxes(true);
+        RequestUiDump();
     }
 
     public void ShowWrongDecissionPopup(Decision decision)
@@ -841,6 +845,8 @@ public sealed class GameCanvas : Component
         {
             tableControls.Interactable = !isOn;
         }
+
+        RequestUiDump();
     }
 
     /// <summary>Replaces the holder's rows with one row per move, in list order; returns the number of rows.</summary>
@@ -1005,6 +1011,9 @@ public sealed class GameCanvas : Component
     }
 
     // ----- Helpers -----
+
+    /// <summary>Tools that drive the real window read the UI dump; it is rewritten whenever the table's controls change.</summary>
+    private void RequestUiDump() => UiSystem.Of(Host).RequestDump();
 
     private List<Image>? ImagesOf(int boxNumber) =>
         boxNumber == 1 ? box1CardImages : boxNumber == 2 ? box2CardImages : null;
