@@ -30,6 +30,21 @@ public static class Program
             return 0;
         }
 
+        if (options.RulesPath is { } rulesPath)
+        {
+            // A rule set the player names is checked before any window opens, so a bad file fails with
+            // its own message (the file and the field) instead of a table that cannot be built.
+            try
+            {
+                RulesFile.Load(rulesPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "kestrune.log"));
         IHostBackend backend;
         try
@@ -70,6 +85,11 @@ public static class Program
             host.Services.Set<IInputSource>(new HeadlessInput());
             host.Services.Set<IScreenCapture>(new HeadlessScreenCapture(host));
             host.Hooks.Add(new RealTimePacingHook());
+        }
+
+        if (options.RulesPath is { } chosenRules)
+        {
+            host.Services.Set(new TableRulesChoice(Path.GetFullPath(chosenRules)));
         }
 
         SceneCatalog.Register(host.Scenes);

@@ -74,9 +74,20 @@ public sealed class Label : UiWidget
 
         var rect = Rect.ScreenRect;
         var pixelSize = fontSize * Rect.PixelScale.Y;
-        var tint = color;
+        // A caption dims with the control it names.
+        var tint = Object.Parent?.GetComponent<Selectable>() is { IsInteractable: false } ? color.WithAlpha(color.A * context.Theme.DisabledAlpha) : color;
         var lines = LinesFor(context.Renderer, pixelSize, rect.Width);
         DrawLines(context.Renderer, lines, rect, pixelSize, tint, horizontalAlignment, verticalAlignment);
+    }
+
+    /// <summary>The size in reference units the text needs when it may be <paramref name="maxWidth"/> wide (0: no wrapping).</summary>
+    public System.Numerics.Vector2 PreferredSize(float maxWidth = 0f)
+    {
+        var renderer = UiSystem.Of(Host).Renderer;
+        var lines = TextLayout.BreakLines(text, fontSize, maxWidth, wrap && maxWidth > 0f, renderer);
+        var width = lines.Count == 0 ? 0f : lines.Max(l => renderer.MeasureText(l, fontSize).X);
+        var height = text.Length == 0 ? 0f : (fontSize * TextLayout.LineSpacing * (lines.Count - 1)) + fontSize;
+        return new System.Numerics.Vector2(width, height);
     }
 
     /// <summary>Draws ready-broken lines in a rectangle with the given alignment (shared by widgets that show text).</summary>

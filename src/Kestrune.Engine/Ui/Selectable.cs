@@ -101,7 +101,7 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
         SetVisual(ref pressed, true);
         if (CanTakeFocus)
         {
-            Focus();
+            UiSystem.Of(Host).SetFocus(this, byPointer: true);
         }
     }
 
@@ -154,7 +154,7 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
     /// <summary>Draws the accent ring that marks keyboard focus around <paramref name="rect"/>.</summary>
     protected void DrawFocusRing(UiDrawContext context, PixelRect rect, float radius)
     {
-        if (!IsFocused || !IsInteractable)
+        if (!IsFocused || !IsInteractable || !context.System.FocusVisible)
         {
             return;
         }

@@ -16,6 +16,7 @@ public sealed class Slider : Selectable
     private Color trackColor = UiTheme.Default.FieldColor;
     private Color fillColor = UiTheme.Default.AccentColor;
     private Color handleColor = UiTheme.Default.TextColor;
+    private bool showHandle = true;
 
     public event Action<float>? ValueChanged;
 
@@ -74,6 +75,13 @@ public sealed class Slider : Selectable
     {
         get => handleColor;
         set => SetVisual(ref handleColor, value);
+    }
+
+    /// <summary>Off, the slider draws as a bar filling its whole height, with no handle and no dimming when not interactable (a progress bar).</summary>
+    public bool ShowHandle
+    {
+        get => showHandle;
+        set => SetVisual(ref showHandle, value);
     }
 
     /// <summary>Sets the range; a range given backwards is swapped, and the value is kept inside it.</summary>
@@ -147,6 +155,12 @@ public sealed class Slider : Selectable
         var unit = Rect.PixelScale.Y;
         var theme = context.Theme;
         var renderer = context.Renderer;
+        if (!showHandle)
+        {
+            DrawBar(renderer, rect, theme);
+            return;
+        }
+
         var disabled = !IsInteractable;
         var track = TrackRect(rect, unit);
         var thickness = TrackThickness * unit;
@@ -165,6 +179,19 @@ public sealed class Slider : Selectable
         renderer.FillRoundedRect(handle, diameter / 2f, disabled ? handleColor.WithAlpha(theme.DisabledAlpha) : handleColor);
         renderer.DrawRoundedRectOutline(handle, diameter / 2f, MathF.Max(1f, theme.BorderThickness * unit), theme.BorderColor);
         DrawFocusRing(context, handle, diameter / 2f);
+    }
+
+    private void DrawBar(IRenderer renderer, PixelRect rect, UiTheme theme)
+    {
+        var radius = rect.Height / 2f;
+        renderer.FillRoundedRect(rect, radius, trackColor);
+        var filled = rect with { Width = rect.Width * NormalizedValue };
+        if (filled.Width >= 1f)
+        {
+            renderer.FillRoundedRect(filled, MathF.Min(radius, filled.Width / 2f), fillColor);
+        }
+
+        renderer.DrawRoundedRectOutline(rect, radius, MathF.Max(1f, theme.BorderThickness * Rect.PixelScale.Y), theme.BorderColor);
     }
 
     /// <summary>The part of the rectangle the handle's centre travels over: inset by half a handle on each side.</summary>

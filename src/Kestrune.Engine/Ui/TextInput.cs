@@ -33,8 +33,6 @@ public sealed class TextInput : Selectable
     private double blinkStart;
     [NotCopied]
     private bool caretShown = true;
-    [NotCopied]
-    private bool focusedByPointer;
 
     public event Action<string>? ValueChanged;
 
@@ -143,9 +141,7 @@ public sealed class TextInput : Selectable
 
     public override void OnPointerDown(PointerEvent pointer)
     {
-        focusedByPointer = true;
         base.OnPointerDown(pointer);
-        focusedByPointer = false;
         if (IsPressed)
         {
             MoveCaret(CaretIndexAt(pointer.ScreenPosition.X));
@@ -165,7 +161,7 @@ public sealed class TextInput : Selectable
         base.OnFocus();
 
         // Arriving by keyboard selects everything, so typing replaces it; a click places the caret instead.
-        if (!focusedByPointer)
+        if (UiSystem.Of(Host).FocusVisible)
         {
             SelectAll();
         }

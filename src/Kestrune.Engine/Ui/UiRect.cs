@@ -158,6 +158,32 @@ public sealed class UiRect : Component
         return this;
     }
 
+    /// <summary>
+    /// Where the pivot sits in screen pixels with the origin at the bottom left, as of the last layout pass.
+    /// Setting it moves <see cref="AnchoredPosition"/> so the pivot lands there (placing a tooltip at the pointer).
+    /// </summary>
+    public Vector2 PivotScreenPosition
+    {
+        get => worldOrigin;
+        set
+        {
+            var parent = Object.Parent?.GetComponent<UiRect>();
+            if (parent == null || !parent.IsLaidOut)
+            {
+                AnchoredPosition = value;
+                return;
+            }
+
+            var parentMin = parent.LocalMin;
+            var parentSize = parent.LaidOutSize;
+            var anchorMinPoint = parentMin + (anchorMin * parentSize);
+            var anchorMaxPoint = parentMin + (anchorMax * parentSize);
+            var reference = anchorMinPoint + ((anchorMaxPoint - anchorMinPoint) * pivot);
+            AnchoredPosition = ((value - parent.worldOrigin) / parent.worldScale) - reference;
+            worldOrigin = value;
+        }
+    }
+
     /// <summary>Converts a point in screen pixels with the origin at the bottom left into this rectangle's reference units, relative to its pivot.</summary>
     public Vector2 WorldToLocal(Vector2 worldPoint) => (worldPoint - worldOrigin) / worldScale;
 

@@ -26,6 +26,9 @@ public sealed class UiSystem : IFrameHook
     private long layoutVersion;
     private long laidOutFrame = -1;
     private bool dumpPending;
+    private bool dumpStale;
+    private double lastDumpTime = double.NegativeInfinity;
+    private bool focusedByPointer;
 
     private UiSystem(GameHost host)
     {
@@ -67,6 +70,9 @@ public sealed class UiSystem : IFrameHook
         }
     }
 
+    /// <summary>Seconds between rewrites of the UI dump while what is shown keeps changing.</summary>
+    public const double DumpRefreshSeconds = 0.25;
+
     /// <summary>The control with keyboard focus, or null.</summary>
     public Selectable? Focused => focused is { IsDestroyed: false } ? focused : null;
 
@@ -97,9 +103,23 @@ public sealed class UiSystem : IFrameHook
         return system;
     }
 
+    /// <summary>
+    /// True when the focus should be shown with a ring: it came from the keyboard or from code. A control
+    /// focused by a click shows its pressed and hover looks instead, as desktop programs do.
+    /// </summary>
+    public bool FocusVisible => !focusedByPointer;
+
     /// <summary>Gives keyboard focus to <paramref name="target"/> (null clears it).</summary>
-    public void SetFocus(Selectable? target)
+    public void SetFocus(Selectable? target) => SetFocus(target, byPointer: false);
+
+    internal void SetFocus(Selectable? target, bool byPointer)
     {
+        if (!ReferenceEquals(Focused, target) || focusedByPointer != byPointer)
+        {
+            host.RequestRedraw();
+        }
+
+        focusedByPointer = byPointer && target != null;
         if (target is { IsDestroyed: true })
         {
             target = null;
@@ -124,7 +144,7 @@ public sealed class UiSystem : IFrameHook
         var pointer = MakePointerEvent(MouseButton.Left, target);
         foreach (var handler in Handlers<IPointerHoverHandler>(target))
         {
-            handler.OnPointerEnter(pointer);
+            Deliver(handler, "pointer-enter", () => handler.OnPointerEnter(pointer));
         }
     }
 
@@ -133,7 +153,7 @@ public sealed class UiSystem : IFrameHook
         var pointer = MakePointerEvent(MouseButton.Left, target);
         foreach (var handler in Handlers<IPointerHoverHandler>(target))
         {
-            handler.OnPointerExit(pointer);
+            Deliver(handler, "pointer-exit", () => handler.OnPointerExit(pointer));
         }
     }
 
@@ -143,7 +163,7 @@ public sealed class UiSystem : IFrameHook
         var pointer = MakePointerEvent(MouseButton.Left, target);
         foreach (var handler in Handlers<IPointerPressHandler>(target))
         {
-            handler.OnPointerClick(pointer);
+            Deliver(handler, "click", () => handler.OnPointerClick(pointer));
         }
     }
 
@@ -235,9 +255,14 @@ public sealed class UiSystem : IFrameHook
     public void AfterUpdate(GameHost frameHost)
     {
         DropFocusIfGone();
-        if (dumpPending)
+
+        // The dump follows what is shown: after a scene load at once, after other changes at most every refresh period.
+        var now = frameHost.Time.TotalTime;
+        if (DumpPath != null && (dumpPending || (dumpStale && now - lastDumpTime >= DumpRefreshSeconds)))
         {
             dumpPending = false;
+            dumpStale = false;
+            lastDumpTime = now;
             Layout();
             WriteDump();
         }
@@ -258,6 +283,7 @@ public sealed class UiSystem : IFrameHook
         }
 
         renderer.EndFrame();
+        dumpStale = true;
     }
 
     internal void AddCanvas(Canvas canvas)
@@ -294,6 +320,23 @@ public sealed class UiSystem : IFrameHook
 
     /// <summary>Converts a top-left screen point to the bottom-left frame pointer events use.</summary>
     internal Vector2 ToWorld(Vector2 screenPoint) => new(screenPoint.X, Renderer.ScreenHeight - screenPoint.Y);
+
+    /// <summary>
+    /// Runs one handler; a handler that throws is logged with its component and object and the frame goes
+    /// on, so one faulty screen handler cannot stop the interface.
+    /// </summary>
+    private static void Deliver(object handler, string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            var name = handler is Component { Object: { } owner } ? $"{handler.GetType().Name} on '{owner.Path}'" : handler.GetType().Name;
+            Log.Error($"The {what} handler of {name} failed: {e}");
+        }
+    }
 
     private static IEnumerable<T> Handlers<T>(SceneObject target)
         where T : class
@@ -444,7 +487,7 @@ public sealed class UiSystem : IFrameHook
             {
                 foreach (var handler in Handlers<IPointerHoverHandler>(old))
                 {
-                    handler.OnPointerExit(pointer);
+                    Deliver(handler, "pointer-exit", () => handler.OnPointerExit(pointer));
                 }
             }
         }
@@ -456,14 +499,14 @@ public sealed class UiSystem : IFrameHook
             {
                 foreach (var handler in Handlers<IPointerHoverHandler>(now))
                 {
-                    handler.OnPointerEnter(pointer);
+                    Deliver(handler, "pointer-enter", () => handler.OnPointerEnter(pointer));
                 }
             }
             else if (state.MouseDelta != Vector2.Zero)
             {
                 foreach (var handler in Handlers<IPointerHoverHandler>(now))
                 {
-                    handler.OnPointerMove(pointer);
+                    Deliver(handler, "pointer-move", () => handler.OnPointerMove(pointer));
                 }
             }
         }
@@ -489,7 +532,7 @@ public sealed class UiSystem : IFrameHook
             {
                 foreach (var handler in Handlers<IPointerPressHandler>(pressedObject))
                 {
-                    handler.OnPointerDown(pointer);
+                    Deliver(handler, "pointer-down", () => handler.OnPointerDown(pointer));
                 }
             }
         }
@@ -497,7 +540,7 @@ public sealed class UiSystem : IFrameHook
         {
             foreach (var handler in Handlers<IPointerPressHandler>(pressedObject))
             {
-                handler.OnPointerDrag(pointer);
+                Deliver(handler, "drag", () => handler.OnPointerDrag(pointer));
             }
         }
 
@@ -507,14 +550,14 @@ public sealed class UiSystem : IFrameHook
             pressedObject = null;
             foreach (var handler in Handlers<IPointerPressHandler>(released))
             {
-                handler.OnPointerUp(pointer);
+                Deliver(handler, "pointer-up", () => handler.OnPointerUp(pointer));
             }
 
             if (ReferenceEquals(PressTarget(hit), released) && released.ActiveInHierarchy)
             {
                 foreach (var handler in Handlers<IPointerPressHandler>(released))
                 {
-                    handler.OnPointerClick(pointer);
+                    Deliver(handler, "click", () => handler.OnPointerClick(pointer));
                 }
             }
         }
@@ -529,7 +572,9 @@ public sealed class UiSystem : IFrameHook
         }
 
         var state = Input.State;
-        if (target.OnKeyboard(state))
+        var consumed = false;
+        Deliver(target, "keyboard", () => consumed = target.OnKeyboard(state));
+        if (consumed)
         {
             return;
         }

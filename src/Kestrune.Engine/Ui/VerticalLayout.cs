@@ -15,6 +15,10 @@ public sealed class VerticalLayout : Component
     private bool fitHeightToRows;
     private HorizontalAlignment childAlignment = HorizontalAlignment.Center;
 
+    // Reused by every layout pass, so laying out costs no allocation.
+    [NotCopied]
+    private readonly List<UiRect> rows = new();
+
     public float Spacing
     {
         get => spacing;
@@ -55,7 +59,7 @@ public sealed class VerticalLayout : Component
     /// <summary>Places the rows; the layout pass calls it before it lays out the object itself.</summary>
     internal void ArrangeRows(UiRect own)
     {
-        var rows = new List<UiRect>();
+        rows.Clear();
         foreach (var child in Object.Children)
         {
             if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<UiRect>() is { } rect)

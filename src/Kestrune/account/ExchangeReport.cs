@@ -1,7 +1,7 @@
 namespace Kestrune;
 
 /// <summary>Whether an answered exchange is to be reported through OnError, and with which text.</summary>
-public sealed class ExchangeReport
+internal sealed class ExchangeReport
 {
     public ExchangeReport(bool marked, string text)
     {

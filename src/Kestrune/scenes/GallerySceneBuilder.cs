@@ -17,7 +17,8 @@ public static class GallerySceneBuilder
 
     public static void Build(Scene scene)
     {
-        var canvas = UiBuilder.AddCanvas(scene, "Canvas", matchWidthOrHeight: 0.5f);
+        // Matching the width keeps all three columns on screen from 16:9 down to 4:3.
+        var canvas = UiBuilder.AddCanvas(scene, "Canvas", matchWidthOrHeight: 0f);
         var root = canvas.Object;
         var background = UiBuilder.AddPanel(root, "Background", Color.FromHex("#0F3A2C"));
         background.CornerRadius = 0f;

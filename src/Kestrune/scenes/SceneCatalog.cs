@@ -12,6 +12,8 @@ public static class SceneCatalog
     {
         ArgumentNullException.ThrowIfNull(scenes);
 
+        scenes.Register(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
+
         // Development scenes.
         scenes.Register(GallerySceneBuilder.SceneName, GallerySceneBuilder.Build);
     }

@@ -23,6 +23,7 @@ public sealed class CommandLineOptions
           --quit-after-frames N        quit once N frames have run
           --frame-stats                log frames per second, drawn frames and processor use every 5 s
           --server URL                 use the account server at URL instead of starting the embedded one
+          --rules FILE                 play the table under the rule set in FILE instead of the shipped one
           --help                       show this text
         """;
 
@@ -50,6 +51,9 @@ public sealed class CommandLineOptions
 
     /// <summary>The account server to use; null starts the embedded one (unless the settings name a server).</summary>
     public string? ServerUrl { get; private set; }
+
+    /// <summary>The rule set file the table plays under; null plays the shipped rule set.</summary>
+    public string? RulesPath { get; private set; }
 
     /// <summary>Reads the arguments; a wrong one fails with a <see cref="FormatException"/> that says which and why.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -87,6 +91,9 @@ public sealed class CommandLineOptions
                     break;
                 case "--server":
                     options.ServerUrl = HttpAddress(Value(args, ref i, name), name);
+                    break;
+                case "--rules":
+                    options.RulesPath = Value(args, ref i, name);
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

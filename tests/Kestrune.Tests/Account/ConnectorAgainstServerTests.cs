@@ -92,6 +92,25 @@ public sealed class ConnectorAgainstServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AHandlerMayStartTheNextOperationAtOnce()
+    {
+        RegisterAda();
+        rig.Events.Clear();
+        var flagInHandler = true;
+        Connector.OnLoggedIn += success =>
+        {
+            flagInHandler = Connector.communicatingWithServer;
+            rig.Start(Connector.GetUser());
+        };
+
+        rig.Run(Connector.Login("ada@example.com", "correct horse"), "OnLoggedIn");
+        rig.StepUntil(() => rig.Events.Any(e => e.StartsWith("OnGotUser(")));
+
+        Assert.False(flagInHandler);
+        Assert.Equal(["OnStatusChanged(Trying to login...)", "OnLoggedIn(True)", "OnStatusChanged(Getting User details...)", "OnGotUser(True, ada@example.com)"], rig.Events);
+    }
+
+    [Fact]
     public void AnAcceptedLogoutForgetsTheCookieAndTheRememberedLogin()
     {
         RegisterAda();

@@ -44,7 +44,7 @@ public sealed class ConnectorFaultTests : IDisposable
         server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":false}"""));
         rig.Run(Connector.GetStatus(), "OnGotStatus");
         var before = LastRequest();
-        Assert.DoesNotContain(before.Headers, h => h.Name.Equals("Cookie", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(["Host", "Accept"], before.Headers.Select(h => h.Name));
         Assert.Equal("application/json", before.Header("Accept"));
 
         LogIn();
@@ -55,8 +55,7 @@ public sealed class ConnectorFaultTests : IDisposable
 
         server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":true}"""));
         rig.Run(Connector.GetStatus(), "OnGotStatus");
-        var names = LastRequest().Headers.Select(h => h.Name).Where(n => n is "Cookie" or "Accept").ToList();
-        Assert.Equal(["Cookie", "Accept"], names);
+        Assert.Equal(["Host", "Cookie", "Accept"], LastRequest().Headers.Select(h => h.Name));
         Assert.Equal("kestrune_session=s3cr3t-session", LastRequest().Header("Cookie"));
         Assert.DoesNotContain(rig.Events, e => e.StartsWith("OnError"));
     }
@@ -95,6 +94,17 @@ public sealed class ConnectorFaultTests : IDisposable
         var request = LastRequest();
         Assert.Equal((method, path, body), (request.Method, request.Path, request.Body));
         Assert.Equal(method == "POST" ? "application/x-www-form-urlencoded" : null, request.Header("Content-Type"));
+    }
+
+    [Fact]
+    public void TheStatusTextComesBeforeTheRequestIsSent()
+    {
+        var requestsAtStatus = -1;
+        Connector.OnStatusChanged += _ => requestsAtStatus = server.Requests.Count;
+        server.Enqueue(ScriptedReply.Ok(LoggedInBody));
+        rig.Run(Connector.Login("ada@example.com", "password123"), "OnLoggedIn");
+        Assert.Equal(0, requestsAtStatus);
+        Assert.Single(server.Requests);
     }
 
     [Fact]

@@ -117,4 +117,31 @@ public class LayoutTests
         ui.Ui.Layout();
         Assert.Equal(new Vector2(580, 120), row.ScreenRect.Size);
     }
+
+    [Fact]
+    public void A_box_placed_at_a_pointer_position_puts_its_pivot_on_that_pixel_and_a_label_knows_its_size()
+    {
+        using var ui = new UiHost(
+            scene =>
+            {
+                var canvas = UiBuilder.AddCanvas(scene, "Canvas", matchWidthOrHeight: 1f);
+                var box = UiBuilder.AddPanel(canvas.Object, "Tooltip");
+                box.Rect.Place(UiAnchor.BottomLeft, Vector2.Zero, new Vector2(300, 120), UiAnchor.Center);
+                UiBuilder.AddLabel(box.Object, "Body", "two words", 20f).Rect.Stretch();
+            },
+            1280,
+            720);
+        ui.Ui.Layout();
+        var box = ui.Find<UiRect>("Canvas/Tooltip");
+
+        box.PivotScreenPosition = new Vector2(1000, 200);
+        ui.Ui.Layout();
+
+        Assert.Equal(new Vector2(1000, 200), box.PivotScreenPosition);
+        Assert.Equal(new PixelRect(900, 480, 200, 80), box.ScreenRect);
+
+        var body = ui.Find<Label>("Canvas/Tooltip/Body");
+        Assert.Equal(new Vector2(90, 20), body.PreferredSize());
+        Assert.Equal(new Vector2(50, 44), body.PreferredSize(60));
+    }
 }

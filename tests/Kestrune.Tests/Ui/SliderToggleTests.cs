@@ -113,4 +113,20 @@ public class SliderToggleTests
         ui.Click(on);
         Assert.Equal((false, false), (off.IsOn, on.IsOn));
     }
+
+    [Fact]
+    public void Without_a_handle_a_slider_draws_as_a_full_height_bar_filled_to_its_value()
+    {
+        using var ui = Build();
+        var slider = ui.Find<Slider>("Canvas/Volume");
+        slider.ShowHandle = false;
+        slider.Interactable = false;
+        slider.Value = 0.25f;
+        ui.Host.StepFrames(1);
+
+        var rect = slider.Rect.ScreenRect;
+        var fills = ui.Renderer.Calls.Where(c => c.Kind == DrawCallKind.FillRoundedRect && c.Rect.Y == rect.Y).ToList();
+        Assert.Equal(new[] { rect, rect with { Width = rect.Width / 4 } }, fills.Select(c => c.Rect));
+        Assert.Equal(slider.FillColor, fills[1].Color);
+    }
 }

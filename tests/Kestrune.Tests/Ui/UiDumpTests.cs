@@ -42,6 +42,11 @@ public class UiDumpTests
             Assert.Equal(360 - 70 - 21.3, rect.GetProperty("y").GetDouble(), 1);
             Assert.Equal(160, rect.GetProperty("width").GetDouble(), 1);
             Assert.Equal("Deal", entries[2].GetProperty("text").GetString());
+
+            // A change that is shown reaches the dump within its refresh period.
+            host.Scenes.ActiveScene!.FindObject("Canvas/Deal/Text")!.GetComponent<Label>()!.Text = "Deal again";
+            host.StepSeconds(UiSystem.DumpRefreshSeconds + 0.05);
+            Assert.Contains("\"Deal again\"", File.ReadAllText(path), StringComparison.Ordinal);
         }
         finally
         {

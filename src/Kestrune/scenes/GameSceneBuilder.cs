@@ -1,0 +1,659 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Builds the game scene, the table: the round engine on the rule set, the card skins, and the game
+/// screen laid out at 1920 × 1080 reference units with y pointing up and the origin at the centre.
+/// The dealer's row lies at the top, box 1 above box 2 in the middle with the move buttons to their
+/// right, the deal buttons, statistics and training switches along the bottom, the discard pile at the
+/// top left. Every control is bound to its handler here.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = "gameScene";
+
+    /// <summary>Slots of the discard pile: a round takes at most 27 cards.</summary>
+    public const int DiscardSlotCount = 27;
+
+    private const float CardWidth = 150f;
+    private const float CardHeight = 210f;
+    private const float CardSpacing = 165f;
+    private const float DealerRowY = 355f;
+    private const float Box1RowY = 105f;
+    private const float Box2RowY = -125f;
+    private const float MoveRowHeight = 40f;
+    private const float MoveRowSpacing = 6f;
+
+    private static readonly Color Cream = Color.FromHex("#F4EBD0");
+    private static readonly Color MutedCream = Color.FromHex("#F4EBD0A6");
+    private static readonly Color Gold = Color.FromHex("#E3B341");
+    private static readonly Color DarkGold = Color.FromHex("#B8862B");
+    private static readonly Color Ink = Color.FromHex("#1A1408");
+    private static readonly Color PanelGreen = Color.FromHex("#0B2218E0");
+    private static readonly Color PanelBorder = Color.FromHex("#E3B34166");
+    private static readonly Color ButtonGreen = Color.FromHex("#1E4634");
+    private static readonly Color ButtonGreenHover = Color.FromHex("#2A5E46");
+    private static readonly Color ButtonGreenPressed = Color.FromHex("#163426");
+    private static readonly Color ButtonDisabled = Color.FromHex("#1A2A22B0");
+
+    /// <summary>The rule set the table ships with.</summary>
+    public static string DefaultRulesPath => Path.Combine(AppPaths.AssetsFolder, "rules", "default.json");
+
+    /// <summary>
+    /// The scene as the app registers it: on the rule set the player chose at start (<see cref="TableRulesChoice"/>
+    /// among the host's services), otherwise on the shipped one.
+    /// </summary>
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var chosen = scene.Host.Services.TryGet<TableRulesChoice>(out var choice) ? choice.Path : null;
+        return Build(scene, chosen);
+    }
+
+    /// <summary>
+    /// A stepped builder for background loads: the rule set, the card skins, the table and the screen,
+    /// each a step with its progress. <paramref name="rulesPath"/> picks another rule set than the shipped one.
+    /// </summary>
+    public static IEnumerable<float> Build(Scene scene, string? rulesPath)
+    {
+        var path = rulesPath ?? DefaultRulesPath;
+        var rules = RulesFile.Load(path);
+        yield return 0.25f;
+
+        EnsureDeckManager(scene);
+        yield return 0.5f;
+
+        var tableObject = scene.CreateObject("PokerTable");
+        var table = tableObject.AddComponent<PokerTable>(t =>
+        {
+            t.rules = rules;
+            t.deck = new Deck();
+        });
+        tableObject.AddComponent<TableSkinSubscription>(s => s.table = table);
+        yield return 0.75f;
+
+        BuildScreen(scene, rules);
+        yield return 1f;
+    }
+
+    /// <summary>Builds the whole scene at once (for tests and direct starts).</summary>
+    public static void BuildNow(Scene scene, string? rulesPath = null)
+    {
+        foreach (var _ in Build(scene, rulesPath))
+        {
+        }
+    }
+
+    /// <summary>The skins live for the whole run; a later scene reuses the ones already loaded.</summary>
+    private static void EnsureDeckManager(Scene scene)
+    {
+        if (DeckManager.Instance != null)
+        {
+            return;
+        }
+
+        var decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"));
+        scene.CreateObject("DeckManager").AddComponent<DeckManager>(m => m.availableDecks = decks);
+    }
+
+    private static void BuildScreen(Scene scene, Rules rules)
+    {
+        var root = UiBuilder.AddCanvas(scene, "GameCanvas").Object;
+
+        var screen = root.AddComponent<GameCanvas>();
+        screen.rules = rules;
+        screen.emptySprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png"));
+
+        var table = root.CreateChild("Table");
+        table.AddComponent<UiRect>().Stretch();
+        var tableGroup = table.AddComponent<InteractableGroup>();
+        BuildFelt(table, rules);
+
+        BuildTopBar(table, screen, out var settingsButton, out var backButton);
+        BuildDealerRow(table, screen);
+        BuildDiscardPile(table, screen);
+        var box1Marker = BuildBox(table, screen, 1, Box1RowY, screen.box1CardImages, screen.box1DrawToggles, screen.OnBox1ToggleChanged);
+        var box2Marker = BuildBox(table, screen, 2, Box2RowY, screen.box2CardImages, screen.box2DrawToggles, screen.OnBox2ToggleChanged);
+        screen.box1CurrentMarker = box1Marker;
+        screen.box2CurrentMarker = box2Marker;
+
+        var moves = BuildMoveButtons(table, screen);
+        BuildBuyGame(table, screen, out var anteBuyButton);
+        var deal = BuildDealButtons(table, screen, out var repeat);
+        BuildStatistics(table, screen);
+        BuildKeyHelp(table);
+        var training = BuildTraining(table, screen);
+
+        BuildHintBox(root, screen);
+        BuildPopup(root, screen, tableGroup, out var yes, out var no);
+        BuildMoveRowTemplate(root, screen);
+
+        screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
+        screen.hintButtons.Add(moves.Hint);
+
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true).ToList())
+        {
+            button.Object.AddComponent<DisabledLook>(d =>
+            {
+                d.button = button;
+                d.texts = button.Object.GetComponentsInChildren<Label>(includeInactive: true).ToList();
+            });
+        }
+
+        var keyboard = root.AddComponent<GameKeyboard>();
+        keyboard.canvas = screen;
+        keyboard.dealButton = deal;
+        keyboard.repeatButton = repeat;
+        keyboard.betButton = moves.Bet;
+        keyboard.foldButton = moves.Fold;
+        keyboard.drawButton = moves.Draw;
+        keyboard.buyButton = moves.Buy;
+        keyboard.insuranceButton = moves.Insurance;
+        keyboard.sortButton = moves.Sort;
+        keyboard.hintButton = moves.Hint;
+        keyboard.anteBuyGameButton = anteBuyButton;
+        keyboard.popupYesButton = yes;
+        keyboard.popupNoButton = no;
+        keyboard.settingsButton = settingsButton;
+        keyboard.backButton = backButton;
+        keyboard.recommendationOffToggle = training.Off;
+        keyboard.recommendationOnToggle = training.On;
+        keyboard.checkMovesToggle = training.CheckMoves;
+    }
+
+    // ----- Felt and frame -----
+
+    private static void BuildFelt(SceneObject table, Rules rules)
+    {
+        var felt = UiBuilder.AddElement(table, "Felt").Stretch();
+        var feltImage = felt.Object.AddComponent<Image>(i =>
+        {
+            i.Sprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "felt.png"));
+            i.BlocksPointer = false;
+        });
+        _ = feltImage;
+
+        // The printed line of the layout on the cloth, as on a real table.
+        var line = UiBuilder.AddElement(table, "TableLine").Stretch(8f, 8f, 8f, 8f);
+        line.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.Clear.WithAlpha(0.001f);
+            i.CornerRadius = 48f;
+            i.BorderColor = Gold.WithAlpha(0.28f);
+            i.BorderThickness = 2f;
+            i.BlocksPointer = false;
+        });
+
+        // The controls' band along the bottom edge.
+        var band = UiBuilder.AddElement(table, "ControlBand").Place(UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(1888f, 142f), UiAnchor.Bottom);
+        band.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#06140DB0");
+            i.CornerRadius = 40f;
+            i.BlocksPointer = false;
+        });
+
+        var rule = Text(table, "QualifyingRule", new Vector2(0f, 229f), new Vector2(1000f, 24f), QualifyingText(rules), 18f, Gold.WithAlpha(0.6f));
+        rule.Align(HorizontalAlignment.Center);
+    }
+
+    /// <summary>The dealer's minimum game, printed on the cloth as tables do.</summary>
+    internal static string QualifyingText(Rules rules) => rules.dealerPlayMode == Rules.DealerPlayMode.Pair
+        ? $"DEALER QUALIFIES WITH A PAIR OF {RankWord(rules.dealerPlayModeCombo)} OR BETTER"
+        : "DEALER QUALIFIES WITH ACE–KING OR BETTER";
+
+    private static string RankWord(Rank rank) => rank switch
+    {
+        Rank.Six => "SIXES",
+        _ => rank.ToString().ToUpperInvariant() + "S",
+    };
+
+    private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
+    {
+        var title = Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 22f, Gold, UiAnchor.Center, UiAnchor.Left);
+        _ = title;
+
+        back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(120f, 46f), "Menu", "Esc", new Vector2(1f, 0.5f));
+        back.Clicked += screen.OnBackButtonClicked;
+        settings = MakeButton(table, "Settings", new Vector2(795f, 505f), new Vector2(150f, 46f), "Settings", "O", new Vector2(1f, 0.5f));
+        settings.Clicked += screen.OnSettingsButtonClicked;
+    }
+
+    // ----- Cards -----
+
+    private static void BuildDealerRow(SceneObject table, GameCanvas screen)
+    {
+        var label = Text(table, "DealerLabel", new Vector2(0f, 482f), new Vector2(400f, 30f), "DEALER", 24f, Gold);
+        label.Align(HorizontalAlignment.Center);
+
+        var row = UiBuilder.AddElement(table, "Dealer").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, DealerRowY), new Vector2(5 * CardSpacing, CardHeight));
+        for (var i = 0; i < 5; i++)
+        {
+            var card = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i), 0f), new Vector2(CardWidth, CardHeight));
+            screen.dealerCardImages.Add(card.Object.AddComponent<Image>(im => im.PreserveAspect = true));
+        }
+
+        var status = UiBuilder.AddElement(table, "DealerStatus").Place(new Vector2(0.5f, 0.5f), new Vector2(440f, DealerRowY), new Vector2(440f, 120f), new Vector2(0f, 0.5f));
+        status.Object.AddComponent<Image>(i => Panel(i));
+        Text(status.Object, "Caption", new Vector2(20f, -14f), new Vector2(400f, 24f), "DEALER", 18f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.dealerStatusText = Text(status.Object, "Text", new Vector2(20f, -44f), new Vector2(400f, 60f), string.Empty, 30f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.dealerStatusText.VerticalAlignment = VerticalAlignment.Top;
+        screen.dealerStatus = status.Object;
+    }
+
+    private static void BuildDiscardPile(SceneObject table, GameCanvas screen)
+    {
+        var pile = UiBuilder.AddElement(table, "DiscardPile").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, DealerRowY), new Vector2(505f, 210f), new Vector2(0f, 0.5f));
+        pile.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#06140D66");
+            i.CornerRadius = 14f;
+            i.BorderColor = Gold.WithAlpha(0.2f);
+            i.BorderThickness = 1.5f;
+            i.BlocksPointer = false;
+        });
+        Text(pile.Object, "Caption", new Vector2(16f, -8f), new Vector2(300f, 22f), "DISCARDS", 16f, Gold.WithAlpha(0.7f), new Vector2(0f, 1f), new Vector2(0f, 1f));
+
+        // The slots are fanned so every discarded card shows its corner, the latest on top. Their holder is
+        // scaled down so a skin's discard scale (given for the card's natural size) fits the pile.
+        var slots = UiBuilder.AddElement(pile.Object, "Slots").Place(new Vector2(0f, 1f), new Vector2(14f, -34f), new Vector2(640f, 240f), new Vector2(0f, 1f));
+        slots.Scale = new Vector3(0.68f, 0.68f, 1f);
+        for (var i = 0; i < DiscardSlotCount; i++)
+        {
+            var slot = UiBuilder.AddElement(slots.Object, "Slot" + (i + 1)).Place(new Vector2(0f, 1f), new Vector2(i * 21f, 0f), new Vector2(250f, 350f), new Vector2(0f, 1f));
+            var image = slot.Object.AddComponent<Image>(im => im.BlocksPointer = false);
+            var discarded = slot.Object.AddComponent<DiscardedCard>(d => d.card = image);
+            screen.discardedCards.Add(discarded);
+        }
+    }
+
+    /// <summary>One box: its plaque, the frame that marks it current, six card toggles (the sixth is the bought card's slot) and its status line.</summary>
+    private static UiRect BuildBox(SceneObject table, GameCanvas screen, int number, float rowY, List<Image> images, List<Toggle> toggles, Action<bool> onToggle)
+    {
+        var marker = UiBuilder.AddElement(table, $"Box{number}Current").Place(new Vector2(0.5f, 0.5f), new Vector2(-420f, rowY), new Vector2(GameCanvas.CurrentMarkerWidth(false), CardHeight + 16f), new Vector2(0f, 0.5f));
+        marker.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Gold.WithAlpha(0.1f);
+            i.CornerRadius = 18f;
+            i.BorderColor = Gold;
+            i.BorderThickness = 3f;
+            i.BlocksPointer = false;
+        });
+        marker.Object.SetActive(false);
+
+        var plaque = UiBuilder.AddElement(table, $"Box{number}Label").Place(new Vector2(0.5f, 0.5f), new Vector2(-478f, rowY), new Vector2(104f, 52f));
+        plaque.Object.AddComponent<Image>(i => Panel(i));
+        var plaqueText = Text(plaque.Object, "Text", Vector2.Zero, new Vector2(104f, 52f), $"BOX {number}", 22f, Gold);
+        plaqueText.Align(HorizontalAlignment.Center);
+
+        var row = UiBuilder.AddElement(table, $"Box{number}").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, rowY), new Vector2(6 * CardSpacing, CardHeight));
+        for (var i = 0; i < 6; i++)
+        {
+            var cardObject = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i), 0f), new Vector2(CardWidth, CardHeight));
+            var toggle = cardObject.Object.AddComponent<Toggle>(t =>
+            {
+                t.Look = ToggleLook.Frame;
+                t.OnColor = Gold;
+            });
+            var picture = UiBuilder.AddElement(cardObject.Object, "Picture").Stretch();
+            images.Add(picture.Object.AddComponent<Image>(im =>
+            {
+                im.PreserveAspect = true;
+                im.BlocksPointer = false;
+            }));
+
+            // While a card is marked for the exchange a ribbon across its foot says so.
+            var ribbon = UiBuilder.AddElement(cardObject.Object, "Marked").Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(CardWidth - 16f, 34f), new Vector2(0.5f, 0f));
+            ribbon.Object.AddComponent<Image>(im =>
+            {
+                im.Color = Ink.WithAlpha(0.82f);
+                im.CornerRadius = 8f;
+                im.BorderColor = Gold;
+                im.BorderThickness = 1.5f;
+                im.BlocksPointer = false;
+            });
+            Text(ribbon.Object, "Text", Vector2.Zero, new Vector2(CardWidth - 16f, 34f), "EXCHANGE", 18f, Gold).Align(HorizontalAlignment.Center);
+            toggle.OnIndicator = ribbon.Object;
+            toggle.ValueChanged += onToggle;
+            toggles.Add(toggle);
+        }
+
+        var status = UiBuilder.AddElement(table, $"Box{number}Status").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, rowY), new Vector2(400f, 136f), new Vector2(0f, 0.5f));
+        status.Object.AddComponent<Image>(i => Panel(i));
+        Text(status.Object, "Caption", new Vector2(18f, -12f), new Vector2(360f, 22f), $"BOX {number}", 18f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var text = Text(status.Object, "Text", new Vector2(18f, -40f), new Vector2(366f, 88f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        text.VerticalAlignment = VerticalAlignment.Top;
+        if (number == 1)
+        {
+            screen.box1Status = status.Object;
+            screen.box1StatusText = text;
+        }
+        else
+        {
+            screen.box2Status = status.Object;
+            screen.box2StatusText = text;
+        }
+
+        return marker;
+    }
+
+    /// <summary>x of card position <paramref name="i"/> in a row of five centred on the table.</summary>
+    private static float CardX(int i) => (i - 2) * CardSpacing;
+
+    // ----- Buttons -----
+
+    private readonly record struct MoveButtonSet(Button Bet, Button Fold, Button Draw, Button Buy, Button Insurance, Button Sort, Button Hint);
+
+    private static MoveButtonSet BuildMoveButtons(SceneObject table, GameCanvas screen)
+    {
+        var panel = UiBuilder.AddElement(table, "MoveButtons").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesButtonsBefore6thCardX, screen.box1ButtonsY), new Vector2(248f, 204f), new Vector2(0f, 0.5f));
+        panel.Object.SetActive(false);
+        screen.boxNormalButtons = panel;
+
+        Button At(string name, int column, int rowIndex, string caption, string key, float width = 120f)
+        {
+            var position = new Vector2(column * 128f, -rowIndex * 53f);
+            return MakeButton(panel.Object, name, position, new Vector2(width, 46f), caption, key, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        }
+
+        var bet = At("Bet", 0, 0, "Bet", "B");
+        StyleAsPrimary(bet);
+        var fold = At("Fold", 1, 0, "Fold", "F");
+        var draw = At("Draw", 0, 1, "Draw", "D");
+        var buy = At("BuyCard", 1, 1, "Buy Card", "C");
+        var insurance = At("Insurance", 0, 2, "Insurance", "I");
+        var sort = At("Sort", 1, 2, "Sort", "S");
+        var hint = At("Hint", 0, 3, "Hint", "H", 248f);
+
+        bet.Clicked += screen.OnBetButtonClicked;
+        fold.Clicked += screen.OnFoldButtonClicked;
+        draw.Clicked += screen.OnDrawButtonClicked;
+        buy.Clicked += screen.OnBuyButtonClicked;
+        insurance.Clicked += screen.OnInsuranceButtonClicked;
+        sort.Clicked += screen.OnSortButtonClicked;
+        hint.Clicked += screen.OnHintButtonClicked;
+
+        screen.drawButton = draw;
+        screen.buyButton = buy;
+        screen.insuranceButton = insurance;
+        return new MoveButtonSet(bet, fold, draw, buy, insurance, sort, hint);
+    }
+
+    private static void BuildBuyGame(SceneObject table, GameCanvas screen, out Button anteBuy)
+    {
+        UiRect BuyGamePanel(int number, float rowY, Action<bool> onChanged, out Toggle toggle)
+        {
+            var panel = UiBuilder.AddElement(table, $"Box{number}BuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, rowY), new Vector2(250f, 60f), new Vector2(0f, 0.5f));
+            panel.Object.AddComponent<Image>(i => Panel(i));
+            var toggleRect = UiBuilder.AddElement(panel.Object, "Toggle").Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(226f, 40f), new Vector2(0f, 0.5f));
+            toggle = toggleRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+            Text(toggleRect.Object, "Caption", new Vector2(46f, 0f), new Vector2(180f, 40f), $"Buy a game ({number})", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            toggle.ValueChanged += onChanged;
+            panel.Object.SetActive(false);
+            return panel;
+        }
+
+        screen.box1BuyGameRectTransform = BuyGamePanel(1, Box1RowY, screen.OnBox1BuyGameToggleChanged, out screen.box1BuyGameToggle);
+        screen.box2BuyGameRectTransform = BuyGamePanel(2, Box2RowY, screen.OnBox2BuyGameToggleChanged, out screen.box2BuyGameToggle);
+
+        var antePanel = UiBuilder.AddElement(table, "AnteBuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, -10f), new Vector2(250f, 64f), new Vector2(0f, 0.5f));
+        screen.anteBuyGameRectTransform = antePanel;
+        anteBuy = MakeButton(antePanel.Object, "Button", Vector2.Zero, new Vector2(250f, 64f), "Ante", "A", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        StyleAsPrimary(anteBuy);
+        anteBuy.Clicked += screen.OnAnteBuyGameButtonClicked;
+        screen.anteBuyGameButton = anteBuy.Object;
+        screen.anteBuyGameButtonText = anteBuy.Caption!;
+        anteBuy.Object.SetActive(false);
+    }
+
+    private static Button BuildDealButtons(SceneObject table, GameCanvas screen, out Button repeat)
+    {
+        var deal = MakeButton(table, "Deal", new Vector2(-140f, -308f), new Vector2(250f, 76f), "Deal", "Space", null);
+        StyleAsPrimary(deal);
+        deal.Caption!.FontSize = 32f;
+        deal.Clicked += screen.OnDealButtonClicked;
+        screen.dealButton = deal;
+
+        repeat = MakeButton(table, "Repeat", new Vector2(140f, -308f), new Vector2(250f, 76f), "Repeat", "R", null);
+        repeat.Caption!.FontSize = 30f;
+        repeat.Clicked += screen.OnRepeatButtonClicked;
+        return deal;
+    }
+
+    // ----- Statistics, help, training -----
+
+    private static void BuildStatistics(SceneObject table, GameCanvas screen)
+    {
+        var total = UiBuilder.AddElement(table, "TotalStatistics").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, -465f), new Vector2(330f, 112f), new Vector2(0f, 0.5f));
+        total.Object.AddComponent<Image>(i => Panel(i));
+        Text(total.Object, "DealsCaption", new Vector2(20f, -12f), new Vector2(130f, 22f), "DEALS", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.dealText = Text(total.Object, "Deals", new Vector2(20f, -40f), new Vector2(130f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(total.Object, "TotalCaption", new Vector2(160f, -12f), new Vector2(160f, 22f), "TOTAL", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.totalBalanceText = Text(total.Object, "Total", new Vector2(160f, -40f), new Vector2(160f, 50f), "0.0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.totalStatisticsBox = total.Object;
+
+        Label BoxBalance(int number, float x, out SceneObject box)
+        {
+            var rect = UiBuilder.AddElement(table, $"Box{number}Statistics").Place(new Vector2(0.5f, 0.5f), new Vector2(x, -465f), new Vector2(170f, 112f), new Vector2(0f, 0.5f));
+            rect.Object.AddComponent<Image>(i => Panel(i));
+            Text(rect.Object, "Caption", new Vector2(20f, -12f), new Vector2(140f, 22f), $"BOX {number}", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+            box = rect.Object;
+            return Text(rect.Object, "Balance", new Vector2(20f, -40f), new Vector2(140f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        }
+
+        screen.box1BalanceText = BoxBalance(1, -588f, out screen.box1StatisticsBox);
+        screen.box2BalanceText = BoxBalance(2, -406f, out screen.box2StatisticsBox);
+    }
+
+    private static void BuildKeyHelp(SceneObject table)
+    {
+        var help = Text(table, "KeyHelp", new Vector2(40f, -465f), new Vector2(520f, 90f),
+            "Space deal · R repeat · 1–5 mark cards · D draw\nB bet · F fold · C buy card · I insurance · S sort · H hint",
+            17f, MutedCream);
+        help.Align(HorizontalAlignment.Center);
+    }
+
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves);
+
+    private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
+    {
+        var panel = UiBuilder.AddElement(table, "Training").Place(new Vector2(0.5f, 0.5f), new Vector2(930f, -465f), new Vector2(560f, 112f), new Vector2(1f, 0.5f));
+        panel.Object.AddComponent<Image>(i => Panel(i));
+        Text(panel.Object, "Caption", new Vector2(20f, -12f), new Vector2(300f, 22f), "TRAINING", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "LevelCaption", new Vector2(20f, -42f), new Vector2(230f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+
+        var group = panel.Object.AddComponent<ToggleGroup>();
+        Toggle LevelToggle(string name, float x, string caption)
+        {
+            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -38f), new Vector2(120f, 38f), new Vector2(0f, 1f));
+            var toggle = rect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+            Text(rect.Object, "Caption", new Vector2(44f, 0f), new Vector2(76f, 38f), caption, 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            return toggle;
+        }
+
+        var off = LevelToggle("RecommendationOff", 260f, "Off");
+        var on = LevelToggle("RecommendationOn", 390f, "On");
+        off.SetIsOnWithoutNotify(true);
+        off.Group = group;
+        on.Group = group;
+        off.ValueChanged += screen.OnRecommendationLevelOffToggleClicked;
+        on.ValueChanged += screen.OnRecommendationLevelOnToggleClicked;
+
+        var checkRect = UiBuilder.AddElement(panel.Object, "CheckMoves").Place(new Vector2(0f, 1f), new Vector2(20f, -74f), new Vector2(300f, 34f), new Vector2(0f, 1f));
+        var check = checkRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+        Text(checkRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(256f, 34f), "Log move checks (M)", 20f, MutedCream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        check.ValueChanged += screen.OnCheckMovesToggleChanged;
+        return new TrainingSet(off, on, check);
+    }
+
+    // ----- Hint box, popup, rows -----
+
+    private static void BuildHintBox(SceneObject root, GameCanvas screen)
+    {
+        var box = UiBuilder.AddElement(root, "HintBox").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, -521f), new Vector2(700f, 200f), new Vector2(0f, 0f));
+        box.Object.AddComponent<Image>(i =>
+        {
+            Panel(i);
+            i.Color = Color.FromHex("#0B2218F5");
+            i.BorderColor = Gold.WithAlpha(0.8f);
+            i.BorderThickness = 2f;
+        });
+        Text(box.Object, "Title", new Vector2(22f, -14f), new Vector2(420f, 28f), "HINT · RECOMMENDED MOVES", 20f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.hintBoxResultText = Text(box.Object, "Result", new Vector2(22f, -48f), new Vector2(656f, 30f), string.Empty, 24f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var holder = UiBuilder.AddElement(box.Object, "Moves").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(656f, 0f), new Vector2(0.5f, 1f));
+        holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
+        screen.hintBoxMovesHolder = holder;
+        screen.hintBoxChromeHeight = 110f;
+        box.Object.SetActive(false);
+        screen.hintBox = box.Object;
+    }
+
+    /// <summary>
+    /// The wrong-decision popup. It stands at the left of the table, over the pile and the status lines,
+    /// so the dealer's cards and both boxes stay in sight while the player thinks the move over; a light
+    /// veil over the rest shows that the table waits for the answer.
+    /// </summary>
+    private static void BuildPopup(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, out Button yes, out Button no)
+    {
+        var popup = UiBuilder.AddElement(root, "WrongDecisionPopup").Stretch();
+        popup.Object.AddComponent<Image>(i => i.Color = Color.FromHex("#00000059"));
+
+        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(-945f, 30f), new Vector2(525f, 400f), UiAnchor.Left);
+        panel.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#0E2A1EFA");
+            i.CornerRadius = 20f;
+            i.BorderColor = Gold;
+            i.BorderThickness = 2.5f;
+        });
+        screen.wrongDecisionPopupInternal = panel;
+
+        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(485f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(485f, 30f), string.Empty, 22f, MutedCream, UiAnchor.Top, UiAnchor.Top);
+        screen.wrongDecisionPopupResultText.Align(HorizontalAlignment.Center);
+
+        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(485f, 0f), UiAnchor.Top);
+        holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
+        screen.wrongDecisionPopupMovesHolder = holder;
+
+        Text(panel.Object, "Question", new Vector2(0f, 104f), new Vector2(485f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
+            .Align(HorizontalAlignment.Center);
+        yes = MakeButton(panel.Object, "Yes", new Vector2(-122f, 30f), new Vector2(230f, 60f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        no = MakeButton(panel.Object, "No", new Vector2(122f, 30f), new Vector2(230f, 60f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        StyleAsPrimary(no);
+        yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
+        no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
+
+        popup.Object.SetActive(false);
+        screen.wrongDecisionPopup = popup.Object;
+        screen.tableControls = tableGroup;
+    }
+
+    private static void BuildMoveRowTemplate(SceneObject root, GameCanvas screen)
+    {
+        var templates = root.CreateChild("Templates");
+        templates.AddComponent<UiRect>();
+        templates.SetActive(false);
+
+        var row = UiBuilder.AddElement(templates, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(700f, MoveRowHeight), UiAnchor.Top);
+        var template = row.Object.AddComponent<UiTemplate>();
+        var cell = row.Object.AddComponent<MoveWithStateCell>(c => c.highlightOpacity = 0.42f);
+
+        (Image Highlight, Label Text) Cell(string name, float from, float to, HorizontalAlignment alignment)
+        {
+            var area = UiBuilder.AddElement(row.Object, name);
+            area.AnchorMin = new Vector2(from, 0f);
+            area.AnchorMax = new Vector2(to, 1f);
+            area.Pivot = new Vector2(0.5f, 0.5f);
+            area.SizeDelta = new Vector2(-6f, 0f);
+            area.AnchoredPosition = Vector2.Zero;
+            var highlight = UiBuilder.AddElement(area.Object, "Highlight").Stretch();
+            var image = highlight.Object.AddComponent<Image>(i =>
+            {
+                i.CornerRadius = 8f;
+                i.BlocksPointer = false;
+            });
+            highlight.Object.SetActive(false);
+            var textRect = UiBuilder.AddElement(area.Object, "Text").Stretch(12f, 0f, 12f, 0f);
+            var label = textRect.Object.AddComponent<Label>(l =>
+            {
+                l.FontSize = 22f;
+                l.Color = Cream;
+                l.Wrap = false;
+                l.Align(alignment);
+            });
+            return (image, label);
+        }
+
+        var move = Cell("Move", 0f, 0.44f, HorizontalAlignment.Left);
+        var value = Cell("Value", 0.44f, 0.64f, HorizontalAlignment.Right);
+        var state = Cell("State", 0.64f, 1f, HorizontalAlignment.Left);
+        cell.moveText = move.Text;
+        cell.moveSelectedImage = move.Highlight;
+        cell.valueText = value.Text;
+        cell.valueSelectedImage = value.Highlight;
+        cell.stateText = state.Text;
+        cell.moveStateSelectedImage = state.Highlight;
+        screen.moveWithStateCellTemplate = template;
+    }
+
+    // ----- Small builders -----
+
+    private static Label Text(SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        var label = UiBuilder.AddLabel(parent, name, text, fontSize);
+        label.Color = color;
+        label.Rect.Place(anchor ?? UiAnchor.Center, position, size, pivot ?? anchor ?? UiAnchor.Center);
+        return label;
+    }
+
+    /// <summary>A button with its caption and, in its corner, the key that presses it.</summary>
+    private static Button MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, string key, Vector2? pivot, Vector2? anchor = null)
+    {
+        var button = UiBuilder.AddButton(parent, name, caption);
+        button.Rect.Place(anchor ?? UiAnchor.Center, position, size, pivot ?? UiAnchor.Center);
+        button.NormalColor = ButtonGreen;
+        button.HoverColor = ButtonGreenHover;
+        button.PressedColor = ButtonGreenPressed;
+        button.DisabledColor = ButtonDisabled;
+        button.BorderColor = Gold.WithAlpha(0.55f);
+        button.CornerRadius = 10f;
+        button.Caption!.FontSize = 24f;
+        button.Caption.Color = Cream;
+
+        var hint = UiBuilder.AddLabel(button.Object, "Key", key, 13f, HorizontalAlignment.Right);
+        hint.Color = Gold.WithAlpha(0.6f);
+        hint.Wrap = false;
+        hint.Rect.Place(UiAnchor.TopRight, new Vector2(-6f, -3f), new Vector2(60f, 16f));
+        return button;
+    }
+
+    /// <summary>The gold look of the button a player presses most at that moment (deal, bet, the popup's safe answer).</summary>
+    private static void StyleAsPrimary(Button button)
+    {
+        button.NormalColor = DarkGold;
+        button.HoverColor = Gold;
+        button.PressedColor = Color.FromHex("#8E6820");
+        button.BorderColor = Color.FromHex("#FFE7A0B0");
+        if (button.Caption is { } caption)
+        {
+            caption.Color = Ink;
+        }
+
+        if (button.Object.FindChild("Key")?.GetComponent<Label>() is { } key)
+        {
+            key.Color = Ink.WithAlpha(0.55f);
+        }
+    }
+
+    private static void Panel(Image image)
+    {
+        image.Color = PanelGreen;
+        image.CornerRadius = 14f;
+        image.BorderColor = PanelBorder;
+        image.BorderThickness = 1.5f;
+    }
+}
