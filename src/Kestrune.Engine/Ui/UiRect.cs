@@ -79,10 +79,10 @@ public sealed class UiRect : Component
         set => Set(ref clipChildren, value);
     }
 
-    /// <summary>The rectangle's size in reference units (before scale), from the current anchors and the parent's size.</summary>
+    /// <summary>The rectangle's size in reference units (before scale), from the current anchors and the parent's size; a root canvas covers the screen.</summary>
     public Vector2 Size
     {
-        get => ((anchorMax - anchorMin) * ParentSize()) + sizeDelta;
+        get => Object?.GetComponent<Canvas>() is { IsRoot: true } canvas ? canvas.ReferenceSize : ((anchorMax - anchorMin) * ParentSize()) + sizeDelta;
         set => SizeDelta = value - ((anchorMax - anchorMin) * ParentSize());
     }
 
@@ -233,13 +233,7 @@ public sealed class UiRect : Component
         }
 
         var parent = Object.Parent?.GetComponent<UiRect>();
-        if (parent == null)
-        {
-            return Vector2.Zero;
-        }
-
-        var parentCanvas = parent.Object.GetComponent<Canvas>();
-        return parentCanvas != null && parentCanvas.IsRoot ? parentCanvas.ReferenceSize : parent.Size;
+        return parent == null ? Vector2.Zero : parent.Size;
     }
 
     private void Set<T>(ref T field, T value)
