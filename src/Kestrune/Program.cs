@@ -59,20 +59,25 @@ public static class Program
             return 1;
         }
 
-        using var host = new GameHost(backend);
+        // The services are made before the host and so outlive it: the scenes' objects are destroyed
+        // first when the app ends, then the preferences get their last write and the server stops.
         var settings = AppSettings.LoadForApp();
-        using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, CredentialStore.InFolder(AppPaths.DataFolder), AppPaths.DataFolder);
-        host.Services.Set(settings);
-
-        // Platform services: preferences written shortly after each change and when the app ends, sound
-        // (silent when no device opens, and always in headless runs), the HTTP client, the app services.
+        var credentials = CredentialStore.InFolder(AppPaths.DataFolder);
+        using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
         using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
-        host.Services.Set(preferences);
-        host.Hooks.Add(new PreferencesAutoSave(preferences));
+        using var http = new HttpService(TimeSpan.FromSeconds(settings.requestTimeLimitSeconds));
+        // Sound is silent when no device opens, and always in headless runs.
         using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
-        host.Services.Set(audio);
-        using var http = new HttpService();
+
+        using var host = new GameHost(backend);
+        host.Services.Set(settings);
+        host.Services.Set(credentials);
+        host.Services.Set(preferences);
         host.Services.Set(http);
+        host.Services.Set(audio);
+
+        // Preferences are written shortly after every change, so a crash a second later loses nothing.
+        host.Hooks.Add(new PreferencesAutoSave(preferences));
         host.Services.Set(new AppServices(host, AppPaths.DataFolder, AppServices.VersionOf(typeof(Program).Assembly)));
         if (backend is RaylibBackend window)
         {

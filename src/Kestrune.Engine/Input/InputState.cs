@@ -55,11 +55,13 @@ public sealed class InputState
 
     public bool WasKeyReleased(Key key) => keysReleased.Contains(key);
 
-    public bool IsShiftDown => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
+    // A modifier counts for the whole frame in which it went down, even when it also came up before the
+    // frame was read: a quick Shift+Left (or a synthetic one from a test tool) still selects.
+    public bool IsShiftDown => IsModifierActive(Key.LeftShift) || IsModifierActive(Key.RightShift);
 
-    public bool IsControlDown => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);
+    public bool IsControlDown => IsModifierActive(Key.LeftControl) || IsModifierActive(Key.RightControl);
 
-    public bool IsAltDown => IsKeyDown(Key.LeftAlt) || IsKeyDown(Key.RightAlt);
+    public bool IsAltDown => IsModifierActive(Key.LeftAlt) || IsModifierActive(Key.RightAlt);
 
     public bool IsMouseButtonDown(MouseButton button) => buttonsDown[Index(button)];
 
@@ -178,6 +180,8 @@ public sealed class InputState
             }
         }
     }
+
+    private bool IsModifierActive(Key key) => keysDown.Contains(key) || keysPressed.Contains(key);
 
     private static int Index(MouseButton button)
     {

@@ -30,8 +30,9 @@ public sealed class HttpResult
     /// <summary>The response body as text; empty when there was none.</summary>
     public string Body { get; }
 
-    /// <summary>Every response header line in the order received, one entry per value, so each
-    /// Set-Cookie line is an entry of its own. Names are as the server sent them.</summary>
+    /// <summary>Every response header line, one entry per value, so each Set-Cookie line is an entry of
+    /// its own in the order received. Headers come in the order their names first arrived, the body's
+    /// (Content-Type, Content-Length, ...) after the others; compare names without regard to case.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers { get; }
 
     public bool IsSuccess => Outcome == HttpOutcome.Success;

@@ -144,7 +144,7 @@ public sealed class UiSystem : IFrameHook
         var pointer = MakePointerEvent(MouseButton.Left, target);
         foreach (var handler in Handlers<IPointerHoverHandler>(target))
         {
-            handler.OnPointerEnter(pointer);
+            Deliver(handler, "pointer-enter", () => handler.OnPointerEnter(pointer));
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class UiSystem : IFrameHook
         var pointer = MakePointerEvent(MouseButton.Left, target);
         foreach (var handler in Handlers<IPointerHoverHandler>(target))
         {
-            handler.OnPointerExit(pointer);
+            Deliver(handler, "pointer-exit", () => handler.OnPointerExit(pointer));
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class UiSystem : IFrameHook
         var pointer = MakePointerEvent(MouseButton.Left, target);
         foreach (var handler in Handlers<IPointerPressHandler>(target))
         {
-            handler.OnPointerClick(pointer);
+            Deliver(handler, "click", () => handler.OnPointerClick(pointer));
         }
     }
 
@@ -173,7 +173,7 @@ public sealed class UiSystem : IFrameHook
         EnsureLayout();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            if (canvases[i].IsActiveAndEnabled && HitTest(canvases[i].Object, screenPoint) is { } hit)
+            if (canvases[i].IsActiveAndEnabled && canvases[i].IsRoot && HitTest(canvases[i].Object, screenPoint) is { } hit)
             {
                 return hit;
             }
@@ -207,6 +207,11 @@ public sealed class UiSystem : IFrameHook
         SortCanvases();
         foreach (var canvas in canvases)
         {
+            if (!canvas.IsRoot)
+            {
+                continue;
+            }
+
             var rect = canvas.Rect;
             rect.ArrangeAsRoot(screen, canvas.ScaleFactor, layoutVersion);
             ArrangeChildren(canvas.Object, rect, screen.Y);
@@ -220,7 +225,7 @@ public sealed class UiSystem : IFrameHook
         var entries = new List<UiDumpEntry>();
         foreach (var canvas in canvases)
         {
-            if (canvas.IsActiveAndEnabled)
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
             {
                 CollectDump(canvas.Object, entries);
             }
@@ -276,7 +281,7 @@ public sealed class UiSystem : IFrameHook
         renderer.BeginFrame();
         foreach (var canvas in canvases)
         {
-            if (canvas.IsActiveAndEnabled)
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
             {
                 Draw(canvas.Object, context);
             }
@@ -321,6 +326,23 @@ public sealed class UiSystem : IFrameHook
     /// <summary>Converts a top-left screen point to the bottom-left frame pointer events use.</summary>
     internal Vector2 ToWorld(Vector2 screenPoint) => new(screenPoint.X, Renderer.ScreenHeight - screenPoint.Y);
 
+    /// <summary>
+    /// Runs one handler; a handler that throws is logged with its component and object and the frame goes
+    /// on, so one faulty screen handler cannot stop the interface.
+    /// </summary>
+    private static void Deliver(object handler, string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            var name = handler is Component { Object: { } owner } ? $"{handler.GetType().Name} on '{owner.Path}'" : handler.GetType().Name;
+            Log.Error($"The {what} handler of {name} failed: {e}");
+        }
+    }
+
     private static IEnumerable<T> Handlers<T>(SceneObject target)
         where T : class
     {
@@ -362,7 +384,8 @@ public sealed class UiSystem : IFrameHook
 
     private void ArrangeChildren(SceneObject parent, UiRect parentRect, float screenHeight)
     {
-        if (parent.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true } layout)
+        // A layout that fits its height to its rows placed them before its own rectangle was laid out.
+        if (parent.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true, FitHeightToRows: false } layout)
         {
             layout.ArrangeRows(parentRect);
         }
@@ -384,9 +407,8 @@ public sealed class UiSystem : IFrameHook
                 continue;
             }
 
-            if (child.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true } childLayout && childLayout.FitHeightToRows)
+            if (child.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true, FitHeightToRows: true } childLayout)
             {
-                // A layout that sizes itself must place its rows before its own size is final.
                 childLayout.ArrangeRows(rect);
             }
 
@@ -470,7 +492,7 @@ public sealed class UiSystem : IFrameHook
             {
                 foreach (var handler in Handlers<IPointerHoverHandler>(old))
                 {
-                    handler.OnPointerExit(pointer);
+                    Deliver(handler, "pointer-exit", () => handler.OnPointerExit(pointer));
                 }
             }
         }
@@ -482,14 +504,14 @@ public sealed class UiSystem : IFrameHook
             {
                 foreach (var handler in Handlers<IPointerHoverHandler>(now))
                 {
-                    handler.OnPointerEnter(pointer);
+                    Deliver(handler, "pointer-enter", () => handler.OnPointerEnter(pointer));
                 }
             }
             else if (state.MouseDelta != Vector2.Zero)
             {
                 foreach (var handler in Handlers<IPointerHoverHandler>(now))
                 {
-                    handler.OnPointerMove(pointer);
+                    Deliver(handler, "pointer-move", () => handler.OnPointerMove(pointer));
                 }
             }
         }
@@ -515,7 +537,7 @@ public sealed class UiSystem : IFrameHook
             {
                 foreach (var handler in Handlers<IPointerPressHandler>(pressedObject))
                 {
-                    handler.OnPointerDown(pointer);
+                    Deliver(handler, "pointer-down", () => handler.OnPointerDown(pointer));
                 }
             }
         }
@@ -523,7 +545,7 @@ public sealed class UiSystem : IFrameHook
         {
             foreach (var handler in Handlers<IPointerPressHandler>(pressedObject))
             {
-                handler.OnPointerDrag(pointer);
+                Deliver(handler, "drag", () => handler.OnPointerDrag(pointer));
             }
         }
 
@@ -533,14 +555,14 @@ public sealed class UiSystem : IFrameHook
             pressedObject = null;
             foreach (var handler in Handlers<IPointerPressHandler>(released))
             {
-                handler.OnPointerUp(pointer);
+                Deliver(handler, "pointer-up", () => handler.OnPointerUp(pointer));
             }
 
             if (ReferenceEquals(PressTarget(hit), released) && released.ActiveInHierarchy)
             {
                 foreach (var handler in Handlers<IPointerPressHandler>(released))
                 {
-                    handler.OnPointerClick(pointer);
+                    Deliver(handler, "click", () => handler.OnPointerClick(pointer));
                 }
             }
         }
@@ -555,7 +577,9 @@ public sealed class UiSystem : IFrameHook
         }
 
         var state = Input.State;
-        if (target.OnKeyboard(state))
+        var consumed = false;
+        Deliver(target, "keyboard", () => consumed = target.OnKeyboard(state));
+        if (consumed)
         {
             return;
         }

@@ -58,6 +58,7 @@ public static class GameSceneBuilder
     /// </summary>
     public static IEnumerable<float> Build(Scene scene, string? rulesPath)
     {
+        PersistentServices.Ensure(scene);
         var path = rulesPath ?? DefaultRulesPath;
         var rules = RulesFile.Load(path);
         yield return 0.25f;
@@ -628,6 +629,13 @@ public static class GameSceneBuilder
         hint.Color = Gold.WithAlpha(0.6f);
         hint.Wrap = false;
         hint.Rect.Place(UiAnchor.TopRight, new Vector2(-6f, -3f), new Vector2(60f, 16f));
+
+        // The shared overlay's tooltip names the control and its key.
+        button.Object.AddComponent<Tooltip>(t =>
+        {
+            t.name = caption;
+            t.description = "Key: " + key;
+        });
         return button;
     }
 

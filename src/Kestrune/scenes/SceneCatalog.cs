@@ -11,8 +11,12 @@ public static class SceneCatalog
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-
+        scenes.Register(DisclaimerSceneBuilder.SceneName, DisclaimerSceneBuilder.Build);
+        scenes.Register(SplashSceneBuilder.SceneName, SplashSceneBuilder.Build);
+        scenes.Register(MainMenuSceneBuilder.SceneName, MainMenuSceneBuilder.Build);
+        scenes.Register(LoadingSceneBuilder.SceneName, LoadingSceneBuilder.Build);
         scenes.Register(GameSceneBuilder.SceneName, GameSceneBuilder.Build);
+        scenes.Register(StageSceneBuilder.SceneName, StageSceneBuilder.Build);
 
         // Development scenes.
         scenes.Register(GallerySceneBuilder.SceneName, GallerySceneBuilder.Build);

@@ -1,18 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Kestrune.Engine;
 
 namespace Kestrune;
 
 /// <summary>
-/// The interface layer that lies over every scene. This first form holds only what the table calls;
-/// the status and error panels, the tooltip and the settings panel with its volume sliders and deck
-/// choice are built on it by the overlay's own work.
+/// The interface layer over every scene: the status panel that shows what the account client is doing,
+/// the error panel, the tooltip box, the settings panel (four volume sliders, the card deck choice with a
+/// preview, the delete-account control) and the delete-account dialog. One overlay lives for the whole run.
 /// </summary>
 public sealed class CommonCanvas : Component
 {
+    public const string UnprocessableEntity = "HTTP/1.1 422 Unprocessable Entity";
+
+    /// <summary>The volume channels: mixer parameter, preference key, slider.</summary>
+    internal static readonly (string Parameter, string PreferenceKey)[] VolumeChannels =
+    [
+        ("Master", "MasterVolume"),
+        ("Music", "MusicVolume"),
+        ("Sounds", "SoundsVolume"),
+        ("Voice", "VoiceVolume"),
+    ];
+
     private static CommonCanvas? instance;
+
+    // General.
+    public Canvas? canvas;
+    public UiScaler? canvasScaler;
+
+    /// <summary>Dialogs that block the Enter key while they are open.</summary>
+    public List<SceneObject> modalsToCheck = new();
+
+    // Status.
+    public SceneObject? statusPanel;
+    public Label? statusText;
+
+    // Error.
+    public SceneObject? errorPanel;
+    public Label? errorText;
+    public Button? errorOkayButton;
+
+    // Settings.
+    public SceneObject? settingsPanel;
+    public AudioMixer? audioMixer;
+    public Slider? masterVolumeSlider;
+    public Slider? musicVolumeSlider;
+    public Slider? soundsVolumeSlider;
+    public Slider? voiceVolumeSlider;
+    public Button? selectDeckLeftArrowButton;
+    public Button? selectDeckRightArrowButton;
+    public Image? cardBackImage;
+    public Image? cardAceImage;
+    public Image? cardKingImage;
+    public Label? deckNameText;
+    public Button? deleteAccountButton;
+
+    // Delete account.
+    public SceneObject? deleteAccountConfirmationPanel;
+    public TextInput? deleteAccountPasswordField;
+    public TextInput? deleteAccountConfirmPasswordField;
+    public string password = string.Empty;
+    public string confirmPassword = string.Empty;
+
+    // Tooltip.
+    public SceneObject? tooltipPanel;
+    public UiRect? tooltipRectTransform;
+    public Label? tooltipNameText;
+    public Label? tooltipDescriptionText;
+
+    /// <summary>Gap between the pointer and the box, in screen pixels.</summary>
+    public Vector2 tooltipOffset;
+
+    /// <summary>The pointer position noted by the last <see cref="ShowTooltip"/>.</summary>
+    public Vector2 tooltipPosition;
+
+    /// <summary>The preferences the sliders read; when not set, the host's registered store.</summary>
+    public PreferencesStore? preferences;
+
+    /// <summary>The kind of platform, which decides whether accounts can be deleted here.</summary>
+    public PlatformKind platform = AppServices.CurrentPlatform();
+
+    private Selectable? previouslyFocused;
+    private DelayedCall? pendingTooltipPlacement;
+    private TheConnector? connector;
 
     /// <summary>The single overlay, or null while none is alive.</summary>
     public static CommonCanvas? Instance => SingleInstance.IsLive(instance) ? instance : null;
+
+    public bool IsErrorShown => errorPanel is { ActiveSelf: true };
 
     protected override void Awake()
     {
@@ -22,21 +98,472 @@ public sealed class CommonCanvas : Component
         }
     }
 
-    /// <summary>
-    /// Opens the settings panel after refreshing it (volume sliders, deck arrows and deck preview).
-    /// Until that panel exists the request is only logged.
-    /// </summary>
+    protected override void Start()
+    {
+        canvas ??= Object.GetComponent<Canvas>();
+        canvasScaler ??= canvas?.Scaler;
+        if (preferences == null && Host.Services.TryGet<PreferencesStore>(out var registered))
+        {
+            preferences = registered;
+        }
+
+        if (audioMixer == null && Host.Services.TryGet<AudioSystem>(out var audio))
+        {
+            audioMixer = audio.Mixer;
+        }
+
+        connector = TheConnector.Instance;
+        if (connector != null)
+        {
+            connector.OnStatusChanged += OnStatusChanged;
+            connector.OnError += OnError;
+            connector.OnDeletedAccount += OnDeletedAccount;
+        }
+        else
+        {
+            Log.Warning("CommonCanvas: there is no TheConnector; account messages will not be shown.");
+        }
+
+        Host.Scenes.SceneLoaded += OnSceneLoaded;
+        ApplyStoredVolumes();
+        if (deleteAccountButton != null)
+        {
+            deleteAccountButton.Interactable = platform != PlatformKind.Web;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (connector != null)
+        {
+            connector.OnStatusChanged -= OnStatusChanged;
+            connector.OnError -= OnError;
+            connector.OnDeletedAccount -= OnDeletedAccount;
+        }
+
+        Host.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    // Status.
+
+    public void ToggleStatus(bool show)
+    {
+        if (show)
+        {
+            SoundManager.Instance?.PlayByName("notification_popup");
+        }
+
+        statusPanel?.SetActive(show);
+    }
+
+    public void SetStatusText(string _message)
+    {
+        if (statusText != null)
+        {
+            statusText.Text = _message;
+        }
+    }
+
+    public void OnStatusChanged(string _message) => SetStatusText(_message);
+
+    // Errors.
+
+    public void ShowError(string message)
+    {
+        if (errorText != null)
+        {
+            errorText.Text = message;
+        }
+
+        ToggleError(true);
+    }
+
+    public void ToggleError(bool show)
+    {
+        var ui = UiSystem.Of(Host);
+        if (show)
+        {
+            SoundManager.Instance?.PlayByName("error");
+
+            // A second error while the panel is open must not note the panel's own button, or closing it
+            // would hand the focus to a hidden button instead of back to where the player was.
+            if (!IsErrorShown)
+            {
+                previouslyFocused = ui.Focused;
+            }
+
+            errorPanel?.SetActive(true);
+            if (errorOkayButton != null)
+            {
+                ui.SetFocus(errorOkayButton);
+            }
+
+            return;
+        }
+
+        if (!ReferenceEquals(ui.Focused, previouslyFocused))
+        {
+            ui.SetFocus(previouslyFocused is { IsDestroyed: false } ? previouslyFocused : null);
+        }
+
+        errorPanel?.SetActive(false);
+    }
+
+    /// <summary>Shows a failed account exchange: the transport's error text and the body, or the server's validation messages.</summary>
+    public void OnError(string? error, string result)
+    {
+        ShowError(FormatError(error, result));
+    }
+
+    /// <summary>The error panel's text for a failed exchange (a 422 answer lists the server's validation messages).</summary>
+    internal string FormatError(string? error, string? result)
+    {
+        result ??= string.Empty;
+        if (error != UnprocessableEntity)
+        {
+            return (error ?? string.Empty) + "\r\n" + result;
+        }
+
+        var body = JsonReader.Parse(result);
+        var message = body.IsObject ? body["message"].GetString() : string.Empty;
+        var errors = body.IsObject ? body["errors"] : JsonValue.Undefined;
+        var keys = errors.IsObject ? errors.Keys : Array.Empty<string>();
+        if (keys.Count == 0)
+        {
+            return message;
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Errors count: {0} errors.keys: {1}", keys.Count, string.Join(", ", keys)));
+        var text = new StringBuilder();
+        foreach (var key in keys)
+        {
+            var value = errors[key].ToCompactJson();
+            text.Append(value.Replace("[", string.Empty).Replace("]", string.Empty).Replace("\"", string.Empty));
+            text.Append("\r\n");
+        }
+
+        return text.ToString();
+    }
+
+    // Settings.
+
     public void ShowSettings()
     {
-        LogDebug("Settings requested.");
+        RefreshSliders();
+        RefreshDeckArrows();
+        RefreshDeckPreview();
+        ToggleSettings(true);
+    }
+
+    public void ToggleSettings(bool show) => settingsPanel?.SetActive(show);
+
+    public void OnVolumeMasterSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeMasterSliderChanged(sliderValue);
+
+    public void OnVolumeMusicSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeMusicSliderChanged(sliderValue);
+
+    public void OnVolumeSoundsSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeSoundsSliderChanged(sliderValue);
+
+    public void OnVolumeVoiceSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeVoiceSliderChanged(sliderValue);
+
+    public void OnSelectDeckLeftArrowClicked()
+    {
+        var decks = DeckManager.Instance;
+        if (decks == null || decks.selectedDeckIndex <= 0)
+        {
+            return;
+        }
+
+        decks.DecreaseSelectedDeckIndex();
+        OptionsManager.Instance?.OnSelectedDeckIndexChanged(decks.selectedDeckIndex);
+        RefreshDeckArrows();
+        RefreshDeckPreview();
+    }
+
+    public void OnSelectedDeckRightArrowClicked()
+    {
+        var decks = DeckManager.Instance;
+        if (decks == null || decks.selectedDeckIndex >= decks.availableDecks.Count - 1)
+        {
+            return;
+        }
+
+        decks.IncreaseSelectedDeckIndex();
+        OptionsManager.Instance?.OnSelectedDeckIndexChanged(decks.selectedDeckIndex);
+        RefreshDeckArrows();
+        RefreshDeckPreview();
+    }
+
+    // Scenes and the app.
+
+    public void BackToMainMenu()
+    {
+        if (LoadingManager.Instance is { } loader)
+        {
+            loader.MainMenu();
+        }
+        else
+        {
+            Log.Warning("CommonCanvas: there is no LoadingManager, so the main menu cannot be opened.");
+        }
+    }
+
+    public void OnQuitClick()
+    {
+        if (Host.Services.TryGet<AppServices>(out var app))
+        {
+            app.Quit();
+        }
+        else
+        {
+            Host.Quit();
+        }
+    }
+
+    public void OpenURL(string url)
+    {
+        if (Host.Services.TryGet<AppServices>(out var app))
+        {
+            app.OpenUrl(url);
+        }
+        else
+        {
+            Log.Warning("CommonCanvas: no browser service is registered; the address was not opened.");
+        }
+    }
+
+    // Tooltip.
+
+    public void ShowTooltip(Vector2 position, string name, string description)
+    {
+        if (tooltipNameText != null)
+        {
+            tooltipNameText.Text = name ?? string.Empty;
+            tooltipNameText.Object.SetActive(!string.IsNullOrEmpty(name));
+        }
+
+        if (tooltipDescriptionText != null)
+        {
+            tooltipDescriptionText.Text = description ?? string.Empty;
+            tooltipDescriptionText.Object.SetActive(!string.IsNullOrEmpty(description));
+        }
+
+        FitTooltipToTexts(name ?? string.Empty, description ?? string.Empty);
+        tooltipPanel?.SetActive(true);
+        tooltipPosition = position;
+        pendingTooltipPlacement?.Cancel();
+        pendingTooltipPlacement = CallAfter(0.1f, () => PlaceTooltip(tooltipPosition));
+    }
+
+    public void MoveTooltip(Vector2 position) => PlaceTooltip(position);
+
+    public void HideTooltip()
+    {
+        tooltipPanel?.SetActive(false);
+        pendingTooltipPlacement?.Cancel();
+        pendingTooltipPlacement = null;
+    }
+
+    /// <summary>Puts the tooltip box beside the pointer at (x, y) (screen pixels, origin bottom left), opening toward the screen's centre.</summary>
+    internal void PlaceTooltip(Vector2 position)
+    {
+        if (tooltipRectTransform == null || canvas == null)
+        {
+            return;
+        }
+
+        var reference = canvasScaler?.ReferenceResolution ?? new Vector2(1920f, 1080f);
+        var displayed = canvas.PixelSize;
+        var box = tooltipRectTransform.Size;
+        var halfWidth = box.X / (2f * reference.X / displayed.X);
+        var halfHeight = box.Y / (2f * reference.Y / displayed.Y);
+        var halfScreenWidth = (int)displayed.X / 2;
+        var halfScreenHeight = (int)displayed.Y / 2;
+
+        var x = position.X < halfScreenWidth ? position.X + halfWidth + tooltipOffset.X : position.X - halfWidth - tooltipOffset.X;
+        var y = position.Y < halfScreenHeight ? position.Y + tooltipOffset.Y + halfHeight : position.Y - tooltipOffset.Y - halfHeight;
+
+        // The box hangs from the canvas's bottom left corner by its centre, so its position is the pixel point in canvas units.
+        tooltipRectTransform.AnchorMin = Vector2.Zero;
+        tooltipRectTransform.AnchorMax = Vector2.Zero;
+        tooltipRectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        tooltipRectTransform.AnchoredPosition = new Vector2(x, y) / canvas.ScaleFactor;
+    }
+
+    // Deleting the account.
+
+    public void ToggleDeleteAccountConfimationPanel(bool show)
+    {
+        deleteAccountConfirmationPanel?.SetActive(show);
+        if (!show)
+        {
+            return;
+        }
+
+        password = string.Empty;
+        confirmPassword = string.Empty;
+        deleteAccountPasswordField?.SetTextWithoutNotify(string.Empty);
+        deleteAccountConfirmPasswordField?.SetTextWithoutNotify(string.Empty);
+        if (deleteAccountPasswordField != null)
+        {
+            UiSystem.Of(Host).SetFocus(deleteAccountPasswordField);
+        }
+    }
+
+    public void OnDeleteAccountPasswordChanged(string _password) => password = _password ?? string.Empty;
+
+    public void OnDeleteAccountConfirmPasswordChanged(string _confirmPassword) => confirmPassword = _confirmPassword ?? string.Empty;
+
+    public void OnDeleteAccountYesClicked()
+    {
+        if (password.Length == 0 || confirmPassword.Length == 0)
+        {
+            ShowError("Password fields cannot be empty!");
+            return;
+        }
+
+        if (password != confirmPassword)
+        {
+            ShowError("Passwords do not match!");
+            return;
+        }
+
+        var account = TheConnector.Instance;
+        if (account == null || password != account.password)
+        {
+            ShowError("Wrong password entered!");
+            return;
+        }
+
+        ToggleStatus(true);
+        account.StartRoutine(account.DeleteAccount(password));
+    }
+
+    public void OnDeletedAccount(bool success)
+    {
+        ToggleStatus(false);
+        if (!success)
+        {
+            return;
+        }
+
+        deleteAccountConfirmationPanel?.SetActive(false);
+        ToggleSettings(false);
+        if (Host.Scenes.ActiveScene?.Name != "mainMenu")
+        {
+            BackToMainMenu();
+        }
+        else
+        {
+            MainMenuCanvas.Instance?.SwitchMainMenuTo(MainMenuState.LOGIN);
+        }
+    }
+
+    /// <summary>True when one of <see cref="modalsToCheck"/> has its own visibility switch on.</summary>
+    public bool IsAnyModalOpen() => modalsToCheck.Any(m => m is { IsDestroyed: false, ActiveSelf: true });
+
+    internal void ApplyStoredVolumes()
+    {
+        if (audioMixer == null || preferences == null)
+        {
+            return;
+        }
+
+        foreach (var (parameter, key) in VolumeChannels)
+        {
+            if (preferences.HasKey(key))
+            {
+                audioMixer.SetFloat(parameter, AudioMixer.LinearToDecibels(preferences.GetFloat(key)));
+            }
+        }
+    }
+
+    private void RefreshSliders()
+    {
+        Slider?[] sliders = [masterVolumeSlider, musicVolumeSlider, soundsVolumeSlider, voiceVolumeSlider];
+        for (var i = 0; i < VolumeChannels.Length; i++)
+        {
+            var slider = sliders[i];
+            if (slider == null)
+            {
+                continue;
+            }
+
+            var (parameter, key) = VolumeChannels[i];
+            var level = audioMixer != null && audioMixer.GetFloat(parameter, out var decibels) ? decibels : 0f;
+            var value = preferences != null && preferences.HasKey(key) ? preferences.GetFloat(key) : AudioMixer.DecibelsToLinear(level);
+
+            // Showing the panel only shows the levels; storing them is left to the player's own changes.
+            slider.SetValueWithoutNotify(value);
+        }
+    }
+
+    private void RefreshDeckArrows()
+    {
+        var decks = DeckManager.Instance;
+        var index = decks?.selectedDeckIndex ?? 0;
+        var last = (decks?.availableDecks.Count ?? 1) - 1;
+        if (selectDeckLeftArrowButton != null)
+        {
+            selectDeckLeftArrowButton.Interactable = index != 0;
+        }
+
+        if (selectDeckRightArrowButton != null)
+        {
+            selectDeckRightArrowButton.Interactable = index != last;
+        }
+    }
+
+    private void RefreshDeckPreview()
+    {
+        var decks = DeckManager.Instance;
+        if (decks == null || decks.selectedDeckIndex < 0 || decks.selectedDeckIndex >= decks.availableDecks.Count)
+        {
+            return;
+        }
+
+        var deck = decks.availableDecks[decks.selectedDeckIndex];
+        if (deckNameText != null)
+        {
+            deckNameText.Text = deck.name;
+        }
+
+        SetPicture(cardBackImage, deck.cardBack);
+        SetPicture(cardAceImage, deck.cards.FirstOrDefault(c => c.rank == Rank.Ace)?.sprite);
+        SetPicture(cardKingImage, deck.cards.FirstOrDefault(c => c.rank == Rank.King)?.sprite);
+    }
+
+    private static void SetPicture(Image? image, Sprite? sprite)
+    {
+        if (image != null && sprite != null)
+        {
+            image.Sprite = sprite;
+        }
+    }
+
+    private void FitTooltipToTexts(string name, string description)
+    {
+        if (tooltipRectTransform == null)
+        {
+            return;
+        }
+
+        // About 30 characters fit on one body line of the box; the box grows by whole lines.
+        const float width = 440f;
+        var lines = description.Length == 0 ? 0 : description.Split('\n').Sum(line => Math.Max(1, (int)Math.Ceiling(line.Length / 30.0)));
+        var height = 28f + (name.Length > 0 ? 38f : 0f) + (lines * 30f);
+        tooltipRectTransform.SizeDelta = new Vector2(width, Math.Max(64f, height));
+        tooltipDescriptionText?.Rect.Stretch(20f, 14f, 20f, name.Length > 0 ? 52f : 14f);
     }
 
     /// <summary>
-    /// Returns to the main menu through the loading scene. Until the scene flow exists the request is
-    /// only logged.
+    /// The overlay is a root canvas drawn over whatever scene is loaded, so it needs nothing from a new scene;
+    /// only a tooltip of an element of the old scene must not stay behind.
     /// </summary>
-    public void BackToMainMenu()
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        LogDebug("Back to the main menu requested.");
+        if (mode == LoadSceneMode.Single)
+        {
+            HideTooltip();
+        }
     }
 }

@@ -68,7 +68,7 @@ public sealed class PulseAudioNullSink : IDisposable
         using var file = File.Create(path);
         var copying = recorder.StandardOutput.BaseStream.CopyToAsync(file);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (file.Length == 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        while (new FileInfo(path).Length == 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Thread.Sleep(100);
         play();
         Thread.Sleep(250);

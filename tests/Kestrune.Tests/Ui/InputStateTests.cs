@@ -60,6 +60,13 @@ public class InputStateTests
         Assert.False(state.IsKeyDown(Key.F12));
         Assert.True(state.WasMouseButtonPressed(MouseButton.Left));
         Assert.True(state.WasMouseButtonReleased(MouseButton.Left));
+
+        // A modifier tapped within the frame still modifies that frame's keys, and only that frame's.
+        state.KeyDown(Key.LeftShift);
+        state.KeyUp(Key.LeftShift);
+        Assert.True(state.IsShiftDown);
+        state.BeginFrame();
+        Assert.False(state.IsShiftDown);
     }
 
     [Fact]

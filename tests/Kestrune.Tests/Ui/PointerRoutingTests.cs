@@ -152,4 +152,21 @@ public class PointerRoutingTests
         Assert.Equal(SelectionState.Normal, button.State);
         Assert.Equal(drawn + 2, ui.Renderer.FramesDrawn);
     }
+
+    [Fact]
+    public void A_click_handler_that_throws_is_logged_and_the_interface_keeps_working()
+    {
+        using var ui = new UiHost(BuildOverlap);
+        using var log = Log.Capture();
+        var clicked = 0;
+        ui.Find<Button>("Canvas/Below").Clicked += () => throw new InvalidOperationException("broken handler");
+        ui.Find<Button>("Canvas/Above").Clicked += () => clicked++;
+
+        ui.ClickAt(new Vector2(880, 540));
+        ui.ClickAt(new Vector2(1100, 540));
+
+        Assert.Equal(1, clicked);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("click handler of Button on 'Canvas/Below'", StringComparison.Ordinal) && e.Message.Contains("broken handler", StringComparison.Ordinal));
+        Assert.Equal(SelectionState.Normal, ui.Find<Button>("Canvas/Below").State);
+    }
 }

@@ -1,0 +1,384 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// The main menu's controller: shows the login, registration or home panel, validates what the player
+/// typed, drives the account operations, remembers the login on request and logs in with a remembered
+/// login at the next start. From the home panel the player starts the game, opens the settings, logs out
+/// or quits.
+/// </summary>
+public sealed class MainMenuCanvas : Component
+{
+    public const string RememberPreference = "remember";
+    public const string EmailPreference = "email";
+    public const string PasswordCredential = "password";
+
+    public static MainMenuCanvas? Instance;
+
+    public MainMenuState mainMenuState = MainMenuState.NONE;
+
+    public Label? versionText;
+
+    public SceneObject? loginPanel;
+    public TextInput? emailField;
+    public TextInput? passwordField;
+
+    public SceneObject? registerPanel;
+    public TextInput? registerEmailField;
+    public TextInput? registerPasswordField;
+    public TextInput? registerConfirmPasswordField;
+
+    /// <summary>Address of the password-reset page.</summary>
+    public string forgotUrl = string.Empty;
+
+    /// <summary>The control that calls <see cref="Forgot"/>; shown only when there is a page to open.</summary>
+    public SceneObject? forgotButton;
+
+    public SceneObject? homePanel;
+    public Label? homeGreetingText;
+    public SceneObject? logoutButton;
+    public SceneObject? quitButton;
+
+    /// <summary>The typed values, shared by the login and the registration panel.</summary>
+    public string email = string.Empty;
+    public string password = string.Empty;
+    public string confirmPassword = string.Empty;
+
+    public bool rememberMe;
+
+    /// <summary>The stores of the remembered login; when not set, the host's registered ones.</summary>
+    public PreferencesStore? preferences;
+    public CredentialStore? credentials;
+
+    /// <summary>The kind of build, which decides the remembered login and the logout and quit controls.</summary>
+    public PlatformKind platform = AppServices.CurrentPlatform();
+
+    private TheConnector? connector;
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.IsLive(Instance))
+        {
+            Instance = this;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (preferences == null && Host.Services.TryGet<PreferencesStore>(out var registeredPreferences))
+        {
+            preferences = registeredPreferences;
+        }
+
+        if (credentials == null && Host.Services.TryGet<CredentialStore>(out var registeredCredentials))
+        {
+            credentials = registeredCredentials;
+        }
+
+        connector = TheConnector.Instance;
+        if (connector != null)
+        {
+            connector.OnGotToken += OnGotToken;
+            connector.OnRegistered += OnRegistered;
+            connector.OnLoggedIn += OnLoggedIn;
+            connector.OnLoggedOut += OnLoggedOut;
+        }
+        else
+        {
+            Log.Warning("MainMenuCanvas: there is no TheConnector; logging in is not possible.");
+        }
+
+        forgotButton?.SetActive(!string.IsNullOrWhiteSpace(forgotUrl));
+        CheckVersion();
+        GameManager.Instance?.SetGameStateTo(GameState.MainMenu);
+        CheckForAutoLogin();
+        CheckForPlatform();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (connector != null)
+        {
+            connector.OnGotToken -= OnGotToken;
+            connector.OnRegistered -= OnRegistered;
+            connector.OnLoggedIn -= OnLoggedIn;
+            connector.OnLoggedOut -= OnLoggedOut;
+        }
+
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    // Actions bound to the panels' controls.
+
+    public void OnEmailChanged(string value) => email = value ?? string.Empty;
+
+    public void OnPasswordChanged(string value) => password = value ?? string.Empty;
+
+    public void OnConfirmPasswordChanged(string value) => confirmPassword = value ?? string.Empty;
+
+    public void OnRememberMeChanged(bool value) => rememberMe = value;
+
+    /// <summary>Switches to the panel named exactly like a <see cref="MainMenuState"/> ("REGISTER"); another text changes nothing.</summary>
+    public void SwitchMainMenuTo(string newMainMenuString)
+    {
+        if (Enum.TryParse<MainMenuState>(newMainMenuString, ignoreCase: false, out var state) &&
+            Enum.IsDefined(state) && state.ToString() == newMainMenuString)
+        {
+            SwitchMainMenuTo(state);
+        }
+        else
+        {
+            LogDebug("MainMenuCanvas: there is no panel \"" + newMainMenuString + "\".");
+        }
+    }
+
+    public void SwitchMainMenuTo(MainMenuState newMainMenuState)
+    {
+        if (newMainMenuState == mainMenuState)
+        {
+            return;
+        }
+
+        mainMenuState = newMainMenuState;
+        loginPanel?.SetActive(false);
+        registerPanel?.SetActive(false);
+        homePanel?.SetActive(false);
+        var ui = UiSystem.Of(Host);
+        switch (newMainMenuState)
+        {
+            case MainMenuState.LOGIN:
+                // Both panels edit the same values, so the inputs show what is typed so far.
+                ShowValues(emailField, passwordField, null);
+                loginPanel?.SetActive(true);
+                ui.SetFocus(emailField);
+                break;
+            case MainMenuState.REGISTER:
+                ShowValues(registerEmailField, registerPasswordField, registerConfirmPasswordField);
+                registerPanel?.SetActive(true);
+                ui.SetFocus(registerEmailField);
+                break;
+            case MainMenuState.HOME:
+                if (homeGreetingText != null)
+                {
+                    homeGreetingText.Text = email.Length > 0 ? "Signed in as " + email : "Signed in";
+                }
+
+                homePanel?.SetActive(true);
+                break;
+        }
+    }
+
+    public void Login()
+    {
+        if (email.Length == 0 || password.Length == 0)
+        {
+            CommonCanvas.Instance?.ShowError("Email address and Password are both required.");
+            return;
+        }
+
+        SwitchMainMenuTo(MainMenuState.NONE);
+        CommonCanvas.Instance?.ToggleStatus(true);
+        Run(c => c.Login(email, password));
+    }
+
+    public void GetToken() => Run(c => c.GetToken());
+
+    public void Register()
+    {
+        if (email.Length == 0 || password.Length == 0 || confirmPassword.Length == 0)
+        {
+            CommonCanvas.Instance?.ShowError("Email address, Password, and Confirm Password are all required.");
+            return;
+        }
+
+        if (!string.Equals(password, confirmPassword, StringComparison.Ordinal))
+        {
+            CommonCanvas.Instance?.ShowError("Password and Confirm Password do not match.");
+            return;
+        }
+
+        SwitchMainMenuTo(MainMenuState.NONE);
+        CommonCanvas.Instance?.ToggleStatus(true);
+        Run(c => c.Register(email, password));
+    }
+
+    public void Forgot() => CommonCanvas.Instance?.OpenURL(forgotUrl);
+
+    public void OnSettingsClick() => CommonCanvas.Instance?.ShowSettings();
+
+    public void Logout()
+    {
+        CommonCanvas.Instance?.ToggleStatus(true);
+        Run(c => c.Logout());
+    }
+
+    public void StartGame() => LoadingManager.Instance?.LoadSceneAsync("gameScene", LoadSceneMode.Single, false);
+
+    public void QuitGame() => CommonCanvas.Instance?.OnQuitClick();
+
+    /// <summary>What Enter does in the menu: the action of the panel shown.</summary>
+    public void Submit()
+    {
+        switch (mainMenuState)
+        {
+            case MainMenuState.LOGIN:
+                Login();
+                break;
+            case MainMenuState.REGISTER:
+                Register();
+                break;
+        }
+    }
+
+    // Handlers of the connector's events.
+
+    public void OnGotToken(bool success)
+    {
+        if (success)
+        {
+            Login();
+        }
+        else
+        {
+            CommonCanvas.Instance?.ShowError("Error while getting token...");
+        }
+    }
+
+    public void OnLoggedIn(bool success)
+    {
+        if (!success)
+        {
+            CommonCanvas.Instance?.ToggleStatus(false);
+            SwitchMainMenuTo(MainMenuState.LOGIN);
+            return;
+        }
+
+        if (rememberMe)
+        {
+            Remember();
+        }
+
+        CommonCanvas.Instance?.ToggleStatus(false);
+        SwitchMainMenuTo(MainMenuState.HOME);
+    }
+
+    public void OnRegistered(bool success)
+    {
+        CommonCanvas.Instance?.ToggleStatus(false);
+        SwitchMainMenuTo(success ? MainMenuState.HOME : MainMenuState.REGISTER);
+    }
+
+    public void OnLoggedOut(bool success)
+    {
+        CommonCanvas.Instance?.ToggleStatus(false);
+        if (success)
+        {
+            SwitchMainMenuTo(MainMenuState.LOGIN);
+        }
+    }
+
+    // Start-up checks.
+
+    internal void CheckVersion()
+    {
+        if (versionText != null)
+        {
+            var version = Host.Services.TryGet<AppServices>(out var app) ? app.Version : AppServices.VersionOf(typeof(MainMenuCanvas).Assembly);
+            versionText.Text = "v " + version;
+        }
+    }
+
+    internal void CheckForAutoLogin()
+    {
+        if (platform == PlatformKind.Web)
+        {
+            // A web page's login belongs to the page: ask the server whether it is logged in.
+            CheckWebLogin();
+            return;
+        }
+
+        if (preferences != null && preferences.HasKey(RememberPreference) && ReadsAsTrue(preferences.GetString(RememberPreference)))
+        {
+            if (preferences.HasKey(EmailPreference) && credentials != null && credentials.HasKey(PasswordCredential))
+            {
+                email = preferences.GetString(EmailPreference);
+                password = credentials.Get(PasswordCredential);
+                emailField?.SetTextWithoutNotify(email);
+                passwordField?.SetTextWithoutNotify(password);
+            }
+
+            Login();
+            return;
+        }
+
+        SwitchMainMenuTo(MainMenuState.LOGIN);
+    }
+
+    internal void CheckForPlatform()
+    {
+        logoutButton?.SetActive(platform != PlatformKind.Web);
+        quitButton?.SetActive(platform is PlatformKind.Windows or PlatformKind.MacOS or PlatformKind.Linux or PlatformKind.Android or PlatformKind.IOS);
+    }
+
+    private void ShowValues(TextInput? emailInput, TextInput? passwordInput, TextInput? confirmInput)
+    {
+        emailInput?.SetTextWithoutNotify(email);
+        passwordInput?.SetTextWithoutNotify(password);
+        confirmInput?.SetTextWithoutNotify(confirmPassword);
+    }
+
+    /// <summary>The boolean reading of a stored text: true or false in any letter case, blanks around ignored; anything else is false.</summary>
+    internal static bool ReadsAsTrue(string text) => bool.TryParse(text.Trim(), out var value) && value;
+
+    private void Remember()
+    {
+        if (preferences == null || credentials == null)
+        {
+            Log.Warning("MainMenuCanvas: no preferences or credential store is set; the login is not remembered.");
+            return;
+        }
+
+        preferences.SetString(RememberPreference, "True");
+        preferences.SetString(EmailPreference, email);
+        credentials.Set(PasswordCredential, password);
+        preferences.Save();
+    }
+
+    private void CheckWebLogin()
+    {
+        if (connector == null)
+        {
+            SwitchMainMenuTo(MainMenuState.LOGIN);
+            return;
+        }
+
+        void OnStatus(bool success, bool loggedIn)
+        {
+            connector.OnGotStatus -= OnStatus;
+            CommonCanvas.Instance?.ToggleStatus(false);
+            SwitchMainMenuTo(success && loggedIn ? MainMenuState.HOME : MainMenuState.LOGIN);
+        }
+
+        connector.OnGotStatus += OnStatus;
+        CommonCanvas.Instance?.ToggleStatus(true);
+        Run(c => c.GetStatus());
+    }
+
+    private void Run(Func<TheConnector, System.Collections.IEnumerator> operation)
+    {
+        var account = connector ?? TheConnector.Instance;
+        if (account == null)
+        {
+            CommonCanvas.Instance?.ToggleStatus(false);
+            CommonCanvas.Instance?.ShowError("The account service is not available.");
+            return;
+        }
+
+        // The exchange runs on the connector, so it completes even when this scene is left meanwhile.
+        account.StartRoutine(operation(account));
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Builds the main menu scene: the app's name over the felt and three panels on one card, login,
+/// registration and home, all hidden until <see cref="MainMenuCanvas"/> shows the one it needs.
+/// </summary>
+public static class MainMenuSceneBuilder
+{
+    public const string SceneName = "mainMenu";
+
+    private static readonly Vector2 CardSize = new(720f, 640f);
+    private static readonly Vector2 CardPosition = new(0f, -80f);
+    private static readonly Vector2 FieldSize = new(560f, 64f);
+
+    /// <summary>A stepped builder for background loads: the services, then the backdrop, then the panels.</summary>
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        PersistentServices.Ensure(scene);
+        yield return 0.3f;
+
+        var canvas = ShellLook.AddCanvas(scene, "MainMenuCanvas");
+        var root = canvas.Object;
+        ShellLook.AddFelt(root);
+        ShellLook.AddText(root, "Suits", "\u2660  \u2665  \u2663  \u2666", 34f, new Vector2(0f, 430f), new Vector2(400f, 50f), ShellLook.Gold);
+        ShellLook.AddText(root, "Title", "KESTRUNE", 96f, new Vector2(0f, 350f), new Vector2(1200f, 110f), ShellLook.Cream);
+        ShellLook.AddText(root, "Subtitle", "Russian poker trainer", 32f, new Vector2(0f, 282f), new Vector2(900f, 44f), ShellLook.MutedCream);
+        var version = UiBuilder.AddLabel(root, "VersionText", string.Empty, 22f, HorizontalAlignment.Right);
+        version.Color = ShellLook.MutedCream;
+        version.Rect.Place(new Vector2(1f, 0f), new Vector2(-30f, 24f), new Vector2(300f, 32f));
+        var settings = PersistentServices.Settings(scene.Host);
+        var menu = root.AddComponent<MainMenuCanvas>(m =>
+        {
+            m.versionText = version;
+            m.forgotUrl = settings.forgotUrl;
+        });
+        yield return 0.6f;
+
+        BuildLogin(root, menu);
+        BuildRegister(root, menu);
+        BuildHome(root, menu);
+
+        // Tab walks the panel's controls; F12 takes a screenshot and F11 hides the menu for a clean one.
+        root.AddComponent<SelectableChecker>();
+        root.AddComponent<ScreenshotManager>(s => s.hud = root);
+        yield return 1f;
+    }
+
+    private static SceneObject PanelCard(SceneObject root, string name, string heading)
+    {
+        var card = ShellLook.AddCard(root, name, CardPosition, CardSize);
+        ShellLook.AddText(card.Object, "Heading", heading, 40f, new Vector2(0f, 255f), new Vector2(600f, 56f), ShellLook.Gold);
+        card.Object.SetActive(false);
+        return card.Object;
+    }
+
+    private static void BuildLogin(SceneObject root, MainMenuCanvas menu)
+    {
+        var panel = PanelCard(root, "LoginPanel", "Sign in");
+        menu.loginPanel = panel;
+        menu.emailField = ShellLook.AddField(panel, "EmailField", "E-mail address", new Vector2(0f, 160f), FieldSize, menu.OnEmailChanged);
+        menu.passwordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 75f), FieldSize, menu.OnPasswordChanged, isPassword: true);
+        var remember = UiBuilder.AddToggle(panel, "RememberMeToggle", "Remember me", onChanged: menu.OnRememberMeChanged);
+        remember.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(560f, 44f));
+        remember.OnColor = ShellLook.Gold;
+        if (remember.Object.FindChild("Label")?.GetComponent<Label>() is { } caption)
+        {
+            caption.Color = ShellLook.Cream;
+        }
+
+        ShellLook.AddButton(panel, "LoginButton", "Log in", new Vector2(0f, -85f), new Vector2(560f, 72f), menu.Login, primary: true);
+        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(0f, -175f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
+        var forgot = ShellLook.AddButton(panel, "ForgotButton", "Forgot password?", new Vector2(0f, -260f), new Vector2(320f, 48f), menu.Forgot);
+        forgot.DrawsBackground = false;
+        if (forgot.Caption is { } forgotCaption)
+        {
+            forgotCaption.Color = ShellLook.MutedCream;
+            forgotCaption.FontSize = 24f;
+        }
+
+        menu.forgotButton = forgot.Object;
+    }
+
+    private static void BuildRegister(SceneObject root, MainMenuCanvas menu)
+    {
+        var panel = PanelCard(root, "RegisterPanel", "Create your account");
+        menu.registerPanel = panel;
+        menu.registerEmailField = ShellLook.AddField(panel, "EmailField", "E-mail address", new Vector2(0f, 160f), FieldSize, menu.OnEmailChanged);
+        menu.registerPasswordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 75f), FieldSize, menu.OnPasswordChanged, isPassword: true);
+        menu.registerConfirmPasswordField = ShellLook.AddField(panel, "ConfirmPasswordField", "Confirm password", new Vector2(0f, -10f), FieldSize, menu.OnConfirmPasswordChanged, isPassword: true);
+        ShellLook.AddButton(panel, "RegisterButton", "Register", new Vector2(0f, -110f), new Vector2(560f, 72f), menu.Register, primary: true);
+        ShellLook.AddButton(panel, "BackButton", "Back to sign in", new Vector2(0f, -200f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("LOGIN"));
+    }
+
+    private static void BuildHome(SceneObject root, MainMenuCanvas menu)
+    {
+        var panel = PanelCard(root, "HomePanel", "Welcome to the table");
+        menu.homePanel = panel;
+        menu.homeGreetingText = ShellLook.AddText(panel, "Greeting", string.Empty, 26f, new Vector2(0f, 195f), new Vector2(640f, 40f), ShellLook.MutedCream);
+        ShellLook.AddButton(panel, "PlayButton", "Play", new Vector2(0f, 95f), new Vector2(480f, 84f), menu.StartGame, primary: true);
+        ShellLook.AddButton(panel, "SettingsButton", "Settings", new Vector2(0f, -5f), new Vector2(480f, 66f), menu.OnSettingsClick);
+        menu.logoutButton = ShellLook.AddButton(panel, "LogoutButton", "Log out", new Vector2(0f, -90f), new Vector2(480f, 66f), menu.Logout).Object;
+        menu.quitButton = ShellLook.AddButton(panel, "QuitButton", "Quit", new Vector2(0f, -175f), new Vector2(480f, 66f), menu.QuitGame).Object;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// The loading screen: loads the scene <see cref="LoadingManager"/> noted in the background, shows the
+/// load's progress on a bar and rotates tips about the game while it waits.
+/// </summary>
+public sealed class LoadingCanvas : Component
+{
+    /// <summary>A single-mode load is ready to activate at this progress and reports no more before it is active.</summary>
+    public const float SingleLoadReadyProgress = 0.9f;
+
+    public Label? hintsAndTipsText;
+
+    public Slider? progressbar;
+
+    public List<HintAndTip> hintsAndTips = new();
+
+    public SceneLoad? loadingProcess;
+
+    /// <summary>The random source of the tip choice (seeded automatically; tests may give their own).</summary>
+    public Random random = new();
+
+    protected override void Start()
+    {
+        StartRoutine(RotateTips());
+        StartRoutine(LoadInBackground());
+    }
+
+    private IEnumerator RotateTips()
+    {
+        if (hintsAndTips.Count == 0)
+        {
+            if (hintsAndTipsText != null)
+            {
+                hintsAndTipsText.Text = string.Empty;
+            }
+
+            yield break;
+        }
+
+        while (true)
+        {
+            var tip = hintsAndTips[random.Next(hintsAndTips.Count)];
+            if (hintsAndTipsText != null)
+            {
+                hintsAndTipsText.Text = tip.text;
+            }
+
+            if (tip.durationInSecs <= 0)
+            {
+                yield return null;
+            }
+            else
+            {
+                yield return Wait.Seconds(tip.durationInSecs);
+            }
+        }
+    }
+
+    private IEnumerator LoadInBackground()
+    {
+        var loader = LoadingManager.Instance;
+        if (loader == null)
+        {
+            Log.Error("LoadingCanvas: there is no LoadingManager, so there is no scene to load.");
+            yield break;
+        }
+
+        var mode = loader.sceneMode;
+        try
+        {
+            loadingProcess = string.IsNullOrEmpty(loader.sceneName)
+                ? Host.Scenes.LoadSceneAsync(loader.sceneIndex, mode)
+                : Host.Scenes.LoadSceneAsync(loader.sceneName, mode);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or KeyNotFoundException)
+        {
+            // The loading scene stays: there is nothing else to show.
+            var target = string.IsNullOrEmpty(loader.sceneName) ? "number " + loader.sceneIndex : "\"" + loader.sceneName + "\"";
+            Log.Error($"LoadingCanvas: the scene {target} cannot be loaded: {e.Message}");
+            yield break;
+        }
+
+        var shownProgress = 0f;
+        while (true)
+        {
+            var progress = loadingProcess.Progress;
+            if (!MathTools.Approximately(progress, shownProgress))
+            {
+                if (progressbar != null)
+                {
+                    progressbar.Value = progress;
+                }
+
+                shownProgress = progress;
+            }
+
+            var done = mode == LoadSceneMode.Single ? progress >= SingleLoadReadyProgress : loadingProcess.IsDone;
+            if (done)
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Creates the app-wide services that survive scene changes, each only while it is absent: the scene
+/// loader, the game state, the account client, the shared overlay, the settings, the music, the sound
+/// effects and the card skins. Every scene builder calls it first, so whichever scene opens the app
+/// (the disclaimer, or any scene opened directly for development) finds them all.
+/// </summary>
+public static class PersistentServices
+{
+    public static void Ensure(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var host = scene.Host;
+
+        if (!SingleInstance.IsLive(LoadingManager.Instance))
+        {
+            scene.CreateObject("LoadingManager").AddComponent<LoadingManager>();
+        }
+
+        if (!SingleInstance.IsLive(GameManager.Instance))
+        {
+            scene.CreateObject("GameManager").AddComponent<GameManager>(m =>
+            {
+                m.keepOnLoad = true;
+                m.gameState = GameState.MainMenu;
+            });
+        }
+
+        if (!SingleInstance.IsLive(TheConnector.Instance))
+        {
+            var settings = Settings(host);
+            scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings));
+        }
+
+        if (DeckManager.Instance == null)
+        {
+            List<Deck> decks;
+            try
+            {
+                decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"));
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error("The card skins could not be loaded: " + e.Message);
+                decks = new List<Deck>();
+            }
+
+            scene.CreateObject("DeckManager").AddComponent<DeckManager>(m => m.availableDecks = decks);
+        }
+
+        var mixer = Audio(host).Mixer;
+        if (!SingleInstance.IsLive(OptionsManager.Instance))
+        {
+            scene.CreateObject("OptionsManager").AddComponent<OptionsManager>(o => o.audioMixer = mixer);
+        }
+
+        if (!SingleInstance.IsLive(SoundManager.Instance))
+        {
+            SoundLibrary library;
+            try
+            {
+                library = AudioAssetFiles.LoadSoundLibrary(AudioAssetFiles.DefaultSoundLibraryPath, mixer.FindGroup("Sounds"));
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error("The sound effects could not be loaded: " + e.Message);
+                library = new SoundLibrary { outputAudioMixerGroup = mixer.FindGroup("Sounds") };
+            }
+
+            var sounds = scene.CreateObject("SoundManager");
+            sounds.AddComponent<AudioSource>(s => s.OutputGroup = mixer.FindGroup("Sounds"));
+            sounds.AddComponent<SoundManager>(s => s.soundLibrary = library);
+        }
+
+        if (!SingleInstance.IsLive(MusicManager.Instance))
+        {
+            List<PlaylistByScene> playlists;
+            try
+            {
+                playlists = AudioAssetFiles.LoadPlaylists(AudioAssetFiles.DefaultPlaylistsPath);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error("The music could not be loaded: " + e.Message);
+                playlists = new List<PlaylistByScene>();
+            }
+
+            var music = scene.CreateObject("MusicManager");
+            music.AddComponent<AudioSource>(s => s.OutputGroup = mixer.FindGroup("Music"));
+            music.AddComponent<MusicManager>(m =>
+            {
+                m.keepOnLoad = true;
+                m.playlistsByScenes = playlists;
+            });
+        }
+
+        if (CommonCanvas.Instance == null)
+        {
+            CommonCanvasBuilder.Build(scene);
+        }
+    }
+
+    /// <summary>The app's settings as Program registered them; the shipped defaults when none are registered.</summary>
+    public static AppSettings Settings(GameHost host) =>
+        host.Services.TryGet<AppSettings>(out var settings) ? settings : new AppSettings();
+
+    /// <summary>The host's sound system; a host without one (a test, a headless run) gets a silent one.</summary>
+    private static AudioSystem Audio(GameHost host)
+    {
+        if (!host.Services.TryGet<AudioSystem>(out var audio))
+        {
+            audio = AudioSystem.Silent(AudioMixer.CreateDefault());
+            host.Services.Set(audio);
+        }
+
+        return audio;
+    }
+}

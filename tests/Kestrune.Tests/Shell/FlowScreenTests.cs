@@ -1,0 +1,139 @@
+using Kestrune.Engine;
+using Kestrune.Tests.Engine;
+
+namespace Kestrune.Tests.Shell;
+
+[Collection(HostCollection.Name)]
+public sealed class FlowScreenTests
+{
+    [Fact]
+    public void TheDisclaimerCountsDownFromSixtyAndThenOpensTheSplash()
+    {
+        using var rig = new ShellRig().Open("disclaimer");
+        var timer = rig.Find<Label>("DisclaimerCanvas/Card/TimerText");
+        Assert.Equal("60", timer.Text);
+
+        rig.Host.StepSeconds(30f);
+        Assert.Equal("30", timer.Text);
+        Assert.Equal("disclaimer", rig.Scene.Name);
+
+        rig.Host.StepSeconds(30.1f);
+        Assert.Equal("splash", rig.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKeyOrAClickSkipsTheDisclaimerAtOnce(bool key)
+    {
+        using var rig = new ShellRig().Open("disclaimer");
+        if (key)
+        {
+            rig.Input.TapKey(Key.Q);
+        }
+        else
+        {
+            rig.Input.Click(new System.Numerics.Vector2(50f, 50f));
+        }
+
+        rig.Host.StepFrames(2);
+        Assert.Equal("splash", rig.Scene.Name);
+    }
+
+    [Fact]
+    public void TheLaunchOrderReachesTheMenuWithEveryServiceAlive()
+    {
+        using var rig = new ShellRig().Open("disclaimer");
+        rig.Press(Key.Space);
+        Assert.Equal("splash", rig.Scene.Name);
+
+        rig.StepUntil(() => rig.Scene.Name == "loading", "the loading scene");
+        var bar = rig.Find<Slider>("LoadingCanvas/ProgressBar");
+        var shown = new List<float>();
+        rig.StepUntil(
+            () =>
+            {
+                if (rig.Scene.Name == "loading")
+                {
+                    shown.Add(bar.Value);
+                }
+
+                return rig.Scene.Name == "mainMenu";
+            },
+            "the main menu");
+
+        // The bar moved in steps and never went past the point where a single load waits for activation.
+        Assert.Contains(shown, v => v > 0f && v < LoadingCanvas.SingleLoadReadyProgress);
+        Assert.All(shown, v => Assert.InRange(v, 0f, LoadingCanvas.SingleLoadReadyProgress));
+
+        rig.Host.StepFrames(1);
+        Assert.NotNull(LoadingManager.Instance);
+        Assert.NotNull(GameManager.Instance);
+        Assert.NotNull(TheConnector.Instance);
+        Assert.NotNull(CommonCanvas.Instance);
+        Assert.NotNull(OptionsManager.Instance);
+        Assert.NotNull(MusicManager.Instance);
+        Assert.NotNull(SoundManager.Instance);
+        Assert.NotNull(DeckManager.Instance);
+        Assert.Single(rig.Host.Scenes.PersistentScene.FindComponents<CommonCanvas>());
+        Assert.Equal(MainMenuState.LOGIN, MainMenuCanvas.Instance!.mainMenuState);
+    }
+
+    [Fact]
+    public void TipsRotateByTheirDurationAndAnEmptyListShowsNone()
+    {
+        using var rig = new ShellRig().Open("stage");
+        var loading = rig.Scene.CreateObject("Tips");
+        var text = UiBuilder.AddLabel(loading, "Text", "old");
+        loading.AddComponent<LoadingCanvas>(l =>
+        {
+            l.hintsAndTipsText = text;
+            l.random = new Random(7);
+            l.hintsAndTips = [new HintAndTip { text = "A", durationInSecs = 3 }, new HintAndTip { text = "B", durationInSecs = 3 }];
+        });
+        rig.Host.StepFrames(1);
+
+        // The tip changes only at the three-second marks (picked at random, so it may stay the same).
+        var seen = new List<string>();
+        for (var step = 0; step < 12; step++)
+        {
+            var before = text.Text;
+            rig.Host.StepSeconds(1f);
+            if (step % 3 != 2)
+            {
+                Assert.Equal(before, text.Text);
+            }
+
+            seen.Add(text.Text);
+        }
+
+        Assert.Contains("A", seen);
+        Assert.Contains("B", seen);
+
+        var empty = rig.Scene.CreateObject("NoTips");
+        var emptyText = UiBuilder.AddLabel(empty, "Text", "old");
+        empty.AddComponent<LoadingCanvas>(l => l.hintsAndTipsText = emptyText);
+        rig.Host.StepFrames(1);
+        Assert.Equal(string.Empty, emptyText.Text);
+    }
+
+    [Fact]
+    public void AnUnknownTargetLeavesTheLoadingSceneWithAnError()
+    {
+        using var rig = new ShellRig().Open("stage");
+        using var log = Log.Capture();
+        LoadingManager.Instance!.LoadSceneAsync("nowhere", LoadSceneMode.Single, false);
+        rig.Host.StepFrames(3);
+
+        Assert.Equal("loading", rig.Scene.Name);
+        Assert.True(log.Contains(LogLevel.Error, "\"nowhere\" cannot be loaded"));
+    }
+
+    [Fact]
+    public void TheStageSceneLeadsBackToTheMenu()
+    {
+        using var rig = new ShellRig().Open("stage");
+        rig.Click(rig.Find<Button>("StageCanvas/BackButton"));
+        rig.StepUntil(() => rig.Scene.Name == "mainMenu", "the main menu");
+    }
+}

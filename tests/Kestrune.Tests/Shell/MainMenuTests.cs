@@ -1,0 +1,201 @@
+using Kestrune.Engine;
+using Kestrune.Tests.AccountServer;
+using Kestrune.Tests.Engine;
+using Kestrune.Tests.Platform;
+
+namespace Kestrune.Tests.Shell;
+
+[Collection(HostCollection.Name)]
+public sealed class MainMenuTests
+{
+    [Fact]
+    public void FirstStartShowsTheLoginPanelWithTheEmailFocusedAndTheVersion()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+
+        Assert.Equal(MainMenuState.LOGIN, rig.Menu.mainMenuState);
+        Assert.True(rig.IsShown("MainMenuCanvas/LoginPanel"));
+        Assert.False(rig.IsShown("MainMenuCanvas/RegisterPanel"));
+        Assert.False(rig.IsShown("MainMenuCanvas/HomePanel"));
+        Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
+        Assert.Same(rig.Menu.emailField, rig.Ui.Focused);
+        Assert.Equal("v 1.2.0", rig.Menu.versionText!.Text);
+        Assert.Equal(GameState.MainMenu, GameManager.Instance!.gameState);
+
+        // On a desktop build both the logout and the quit control are offered.
+        Assert.True(rig.Menu.logoutButton!.ActiveSelf);
+        Assert.True(rig.Menu.quitButton!.ActiveSelf);
+    }
+
+    public static TheoryData<string, string, string, string, string> ValidationCases => new()
+    {
+        { "LOGIN", "", "secret", "", "Email address and Password are both required." },
+        { "LOGIN", "ada@example.com", "", "", "Email address and Password are both required." },
+        { "REGISTER", "ada@example.com", "secret", "", "Email address, Password, and Confirm Password are all required." },
+        { "REGISTER", "", "secret", "secret", "Email address, Password, and Confirm Password are all required." },
+        { "REGISTER", "ada@example.com", "Secret", "secret", "Password and Confirm Password do not match." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidationCases))]
+    public void ValidationFailuresShowTheirMessageAndLeaveThePanelAsItWas(string panel, string email, string password, string confirm, string message)
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        rig.Menu.SwitchMainMenuTo(panel);
+        var prefix = panel == "LOGIN" ? "MainMenuCanvas/LoginPanel" : "MainMenuCanvas/RegisterPanel";
+
+        // Typed into the real inputs, as a player would.
+        rig.Click(rig.Find<TextInput>(prefix + "/EmailField"));
+        rig.Type(email);
+        rig.Click(rig.Find<TextInput>(prefix + "/PasswordField"));
+        rig.Type(password);
+        if (panel == "REGISTER")
+        {
+            rig.Click(rig.Find<TextInput>(prefix + "/ConfirmPasswordField"));
+            rig.Type(confirm);
+        }
+
+        rig.Click(rig.Find<Button>(prefix + (panel == "LOGIN" ? "/LoginButton" : "/RegisterButton")));
+
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Equal(message, rig.Overlay.errorText!.Text);
+        Assert.Equal(Enum.Parse<MainMenuState>(panel), rig.Menu.mainMenuState);
+        Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
+        Assert.False(TheConnector.Instance!.communicatingWithServer);
+    }
+
+    [Fact]
+    public void ARememberedLoginWithoutAStoredPasswordAsksForBothFields()
+    {
+        using var rig = new ShellRig(beforeStart: r =>
+        {
+            r.Preferences.SetString("remember", "True");
+            r.Preferences.SetString("email", "ada@example.com");
+        }).Open("mainMenu");
+
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Equal("Email address and Password are both required.", rig.Overlay.errorText!.Text);
+        Assert.False(TheConnector.Instance!.communicatingWithServer);
+    }
+
+    [Theory]
+    [InlineData("True", true)]
+    [InlineData("  tRuE ", true)]
+    [InlineData("false", false)]
+    [InlineData("yes", false)]
+    [InlineData("1", false)]
+    [InlineData("", false)]
+    public void RememberIsReadAsABoolean(string stored, bool expected)
+    {
+        Assert.Equal(expected, MainMenuCanvas.ReadsAsTrue(stored));
+    }
+
+    [Fact]
+    public void SwitchingToTheShownPanelKeepsTheFocusAndAnUnknownNameChangesNothing()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        var password = rig.Find<TextInput>("MainMenuCanvas/LoginPanel/PasswordField");
+        rig.Click(password);
+        Assert.Same(password, rig.Ui.Focused);
+
+        rig.Menu.SwitchMainMenuTo(MainMenuState.LOGIN);
+        rig.Menu.SwitchMainMenuTo("login");
+        rig.Menu.SwitchMainMenuTo("3");
+
+        Assert.Equal(MainMenuState.LOGIN, rig.Menu.mainMenuState);
+        Assert.Same(password, rig.Ui.Focused);
+    }
+
+    [Fact]
+    public async Task RegisteringLoggingOutAndARememberedLoginWorkAgainstTheServerAndSurviveARestart()
+    {
+        await using var server = await TestAccountServer.StartAsync();
+        using var folder = new TempFolder();
+
+        using (var rig = new ShellRig(server.BaseUrl, folder.Path).Open("mainMenu"))
+        {
+            rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/RegisterButton"));
+            Assert.Same(rig.Menu.registerEmailField, rig.Ui.Focused);
+            rig.Type("ada@example.com");
+            rig.Click(rig.Find<TextInput>("MainMenuCanvas/RegisterPanel/PasswordField"));
+            rig.Type("correct horse");
+            rig.Click(rig.Find<TextInput>("MainMenuCanvas/RegisterPanel/ConfirmPasswordField"));
+            rig.Type("correct horse");
+            rig.Click(rig.Find<Button>("MainMenuCanvas/RegisterPanel/RegisterButton"));
+
+            // While the exchange runs no panel is shown and the status panel tells what happens.
+            Assert.Equal(MainMenuState.NONE, rig.Menu.mainMenuState);
+            Assert.True(rig.IsShown("CommonCanvas/StatusPanel"));
+            Assert.Equal("Trying to register...", rig.Overlay.statusText!.Text);
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the home panel");
+            Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
+            Assert.Equal("Signed in as ada@example.com", rig.Menu.homeGreetingText!.Text);
+
+            // A login without remember-me stores nothing.
+            rig.Click(rig.Find<Button>("MainMenuCanvas/HomePanel/LogoutButton"));
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel after logging out");
+            rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/LoginButton"));
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the home panel after logging in");
+            Assert.False(rig.Preferences.HasKey("remember"));
+            Assert.False(rig.Credentials.HasKey("password"));
+
+            // With remember-me the login is stored: the address in the preferences, the password as a secret.
+            rig.Click(rig.Find<Button>("MainMenuCanvas/HomePanel/LogoutButton"));
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel");
+            rig.Click(rig.Find<Toggle>("MainMenuCanvas/LoginPanel/RememberMeToggle"));
+            rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/LoginButton"));
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the remembered login");
+            Assert.Equal(("True", "ada@example.com"), (rig.Preferences.GetString("remember"), rig.Preferences.GetString("email")));
+            Assert.Equal("correct horse", rig.Credentials.Get("password"));
+            Assert.DoesNotContain("correct horse", File.ReadAllText(rig.Preferences.FilePath));
+        }
+
+        // The next start logs in at once, without a panel, and lands on home.
+        using (var rig = new ShellRig(server.BaseUrl, folder.Path).Open("mainMenu"))
+        {
+            Assert.Equal(MainMenuState.NONE, rig.Menu.mainMenuState);
+            Assert.True(rig.IsShown("CommonCanvas/StatusPanel"));
+            Assert.Equal("Trying to login...", rig.Overlay.statusText!.Text);
+            Assert.True(TheConnector.Instance!.communicatingWithServer);
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the automatic login");
+        }
+    }
+
+    [Fact]
+    public async Task ARememberedLoginTheServerRefusesEndsOnTheLoginPanelWithTheError()
+    {
+        await using var server = await TestAccountServer.StartAsync();
+        using var rig = new ShellRig(server.BaseUrl, beforeStart: r =>
+        {
+            r.Preferences.SetString("remember", "True");
+            r.Preferences.SetString("email", "nobody@example.com");
+            r.Credentials.Set("password", "not the password");
+        }).Open("mainMenu");
+
+        rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel");
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.False(string.IsNullOrWhiteSpace(rig.Overlay.errorText!.Text));
+        Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
+        Assert.Equal("nobody@example.com", rig.Menu.emailField!.Text);
+    }
+
+    [Fact]
+    public void TabWalksTheLoginPanelAndWrapsAround()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        var email = rig.Menu.emailField!;
+        var password = rig.Menu.passwordField!;
+
+        rig.Press(Key.Tab);
+        Assert.Same(password, rig.Ui.Focused);
+
+        // Shift+Tab on the first control goes to the last one; Tab there comes back to the first.
+        rig.Press(Key.Tab, Key.LeftShift);
+        Assert.Same(email, rig.Ui.Focused);
+        rig.Press(Key.Tab, Key.LeftShift);
+        var last = rig.Ui.Focused;
+        Assert.Equal("RegisterButton", last!.Object.Name);
+        rig.Press(Key.Tab);
+        Assert.Same(email, rig.Ui.Focused);
+    }
+}
