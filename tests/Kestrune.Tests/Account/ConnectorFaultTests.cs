@@ -144,6 +144,59 @@ public sealed class ConnectorFaultTests : IDisposable
         Assert.Equal(("DELETE", "b=2&a=1"), (LastRequest().Method, LastRequest().Body));
     }
 
+    public static TheoryData<string[]?, bool, string, string, string?> RequestShapes => new()
+    {
+        // form fields (null: no map), DELETE flag, method, body, content type
+        { null, false, "GET", "", null },
+        { [], false, "GET", "", null },
+        { ["b", "a"], false, "POST", "b=2&a=1", "application/x-www-form-urlencoded" },
+        { ["", "a"], false, "POST", "=2&a=1", "application/x-www-form-urlencoded" },
+        { null, true, "DELETE", "", null },
+        { [], true, "DELETE", "", null },
+        { ["a"], true, "DELETE", "a=1", "application/x-www-form-urlencoded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequestShapes))]
+    public void TheFormDecidesBetweenGetAndPostAndTheDeleteFlagChangesOnlyTheMethod(string[]? names, bool delete, string method, string body, string? contentType)
+    {
+        OrderedDictionary<string, string>? fields = null;
+        if (names is not null)
+        {
+            fields = new OrderedDictionary<string, string>();
+            for (var i = 0; i < names.Length; i++) fields[names[i]] = (names.Length - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        Connector.StartRoutine(Connector.DoServerCommunication(ServerState.STATUS, server.BaseUrl + "/x", fields, delete));
+        Assert.True(Connector.communicatingWithServer);
+        rig.StepUntil(() => rig.Events.Contains("OnGotStatus(True, False)"));
+
+        var request = LastRequest();
+        Assert.Equal((method, "/x", body, contentType), (request.Method, request.Path, request.Body, request.Header("Content-Type")));
+    }
+
+    [Fact]
+    public void ThreeOperationsOfOneFrameEachStartOnlyAfterThePreviousHasRaisedItsEvents()
+    {
+        server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":false}"""), ScriptedReply.Ok("", ("Set-Cookie", "XSRF-TOKEN=t")),
+            ScriptedReply.Ok("""{"status":0,"description":"no"}"""));
+        var requestsAtStatus = new List<int>();
+        Connector.OnStatusChanged += _ => requestsAtStatus.Add(server.Requests.Count);
+        rig.Start(Connector.GetStatus());
+        rig.Start(Connector.GetToken());
+        rig.Start(Connector.Logout());
+        rig.StepUntil(() => rig.Events.Any(e => e.StartsWith("OnLoggedOut(", StringComparison.Ordinal)) && !Connector.communicatingWithServer);
+
+        Assert.Equal(
+        [
+            "OnStatusChanged(Checking authentication status..)", "OnGotStatus(True, False)",
+            "OnStatusChanged(Getting XSRF Token...)", "OnGotToken(True)", "OnError(null, )",
+            "OnStatusChanged(Trying to Logout...)", "OnLoggedOut(False)", "OnError(null, no)",
+        ], rig.Events);
+        Assert.Equal([0, 1, 2], requestsAtStatus);
+        Assert.Equal(["/api/status", "/api/token", "/api/logout"], server.Requests.Select(r => r.Path));
+    }
+
     public static TheoryData<string, ScriptedReply, string[]> Answers => new()
     {
         {
