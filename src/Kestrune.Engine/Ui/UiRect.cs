@@ -196,7 +196,8 @@ public sealed class UiRect : Component
     {
         var anchorMinPoint = parentMin + (anchorMin * parentSize);
         var anchorMaxPoint = parentMin + (anchorMax * parentSize);
-        var size = anchorMaxPoint - anchorMinPoint + sizeDelta;
+        // A size below zero (a holder sized for no rows) lays out as an empty rectangle, never a flipped one.
+        var size = Vector2.Max(anchorMaxPoint - anchorMinPoint + sizeDelta, Vector2.Zero);
         var pivotInParent = anchorMinPoint + ((anchorMaxPoint - anchorMinPoint) * pivot) + anchoredPosition;
         computedSize = size;
         worldOrigin = parentOrigin + (pivotInParent * parentScale);

@@ -17,6 +17,7 @@ public class LayoutTests
         { UiAnchor.TopLeft, UiAnchor.TopLeft, UiAnchor.Center, Vector2.Zero, new Vector2(50, 40), new PixelRect(-25, -20, 50, 40) },
         { Vector2.Zero, Vector2.One, UiAnchor.Center, Vector2.Zero, new Vector2(-100, -60), new PixelRect(50, 30, 1820, 1020) },
         { new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 80), new PixelRect(0, 10, 1920, 80) },
+        { UiAnchor.Center, UiAnchor.Center, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, -8), new PixelRect(810, 540, 300, 0) },
     };
 
     [Theory]
