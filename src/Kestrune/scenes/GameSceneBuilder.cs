@@ -645,6 +645,7 @@ public static class GameSceneBuilder
         button.NormalColor = DarkGold;
         button.HoverColor = Gold;
         button.PressedColor = Color.FromHex("#8E6820");
+        button.DisabledColor = Color.FromHex("#6B5A2EC0");
         button.BorderColor = Color.FromHex("#FFE7A0B0");
         if (button.Caption is { } caption)
         {
