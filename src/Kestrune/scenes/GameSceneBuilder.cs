@@ -101,7 +101,13 @@ public static class GameSceneBuilder
 
     private static void BuildScreen(Scene scene, Rules rules)
     {
-        var root = UiBuilder.AddCanvas(scene, "GameCanvas").Object;
+        var canvas = UiBuilder.AddCanvas(scene, "GameCanvas");
+        var root = canvas.Object;
+        root.AddComponent<WholeTableFit>(f =>
+        {
+            f.canvas = canvas;
+            f.scaler = root.GetComponent<UiScaler>()!;
+        });
 
         var screen = root.AddComponent<GameCanvas>();
         screen.rules = rules;
@@ -188,7 +194,7 @@ public static class GameSceneBuilder
         });
 
         // The controls' band along the bottom edge.
-        var band = UiBuilder.AddElement(table, "ControlBand").Place(UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(1888f, 142f), UiAnchor.Bottom);
+        var band = UiBuilder.AddElement(table, "ControlBand").Place(UiAnchor.Center, new Vector2(0f, -532f), new Vector2(1888f, 142f), UiAnchor.Bottom);
         band.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#06140DB0");
@@ -645,6 +651,7 @@ public static class GameSceneBuilder
         button.NormalColor = DarkGold;
         button.HoverColor = Gold;
         button.PressedColor = Color.FromHex("#8E6820");
+        button.DisabledColor = Color.FromHex("#6B5A2EC0");
         button.BorderColor = Color.FromHex("#FFE7A0B0");
         if (button.Caption is { } caption)
         {

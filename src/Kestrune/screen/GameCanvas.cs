@@ -259,6 +259,7 @@ public sealed class GameCanvas : Component
 
         var marked = toggles.Count(t => t.IsOn);
         drawButton.Interactable = HowManyCardsToDraw().Contains(marked);
+        RequestUiDump();
     }
 
     // ----- Panels -----
@@ -296,14 +297,23 @@ public sealed class GameCanvas : Component
 
     public void OnDealButtonClicked()
     {
+        ForgetFoldedBoxes();
         table.DealInitialCards();
         DoCommon();
     }
 
     public void OnRepeatButtonClicked()
     {
+        ForgetFoldedBoxes();
         table.Repeat();
         DoCommon();
+    }
+
+    /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them.</summary>
+    private void ForgetFoldedBoxes()
+    {
+        box1Folded = false;
+        box2Folded = false;
     }
 
     /// <summary>Prepares the screen for a freshly dealt round: box 1 acts first.</summary>
@@ -312,8 +322,12 @@ public sealed class GameCanvas : Component
         DeselectBox1Toggles();
         DeselectBox2Toggles();
         ClearAllDiscardedCards();
-        box1Folded = false;
-        box2Folded = false;
+
+        // A hint speaks of the cards it was asked for; the new round's cards need their own.
+        if (hintBox.ActiveSelf)
+        {
+            HideHintBox();
+        }
 
         currentBox = 1;
         MoveButtons();
@@ -630,6 +644,7 @@ public sealed class GameCanvas : Component
         var on = (box1BuyGameToggle.IsOn ? 1 : 0) + (box2BuyGameToggle.IsOn ? 1 : 0);
         var allowed = (table.box1BuyGameAvailable ? 1 : 0) + (table.box2BuyGameAvailable ? 1 : 0);
         anteBuyGameButtonText.Text = on == 0 ? "Ante" : on == allowed ? "Buy Game" : "Ante / Buy";
+        RequestUiDump();
     }
 
     // ----- Cards -----

@@ -75,6 +75,31 @@ public class MoveValuationTests
         Assert.All(moves, m => Assert.Equal(m.move == Move.Fold ? -1f : 1f, m.value));
     }
 
+    // With double combinations a pair may carry Ace-King as its second combination.
+    public static TheoryData<string, string, string, string> DoubleCombinationCases => new()
+    {
+        { "K♥ K♠ A♣ 8♦ 5♥", "5♦", "", "Bet" },
+        { "4♠ 4♥ A♦ K♣ 2♠", "5♦", "", "Buy_Card" },
+        { "4♠ 4♥ A♦ K♣ 2♠ 9♥", "5♦", "Buy_Card", "Bet" },
+        { "3♠ 3♥ A♦ K♣ 2♠ 9♥", "5♦", "Buy_Card", "Fold" },
+        { "9♠ 9♥ 9♦ A♣ K♠", "5♦", "", "Buy_Card" },
+        { "9♠ 9♥ 9♦ 4♣ 4♠", "5♦", "", "Bet" },
+        { "10♠ J♠ Q♠ K♠ A♠", "5♦", "", "Buy_Card" },   // even a made royal flush may gain a second combination
+        { "A♠ K♥ 8♦ 5♣ 2♠ 7♥", "Q♦", "Buy_Card", "Fold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DoubleCombinationCases))]
+    public void WithDoubleCombinationsTheSecondCombinationCounts(string box, string open, string madeMoves, string expected)
+    {
+        var rules = TableRules();
+        rules.doubleCombinations = true;
+
+        var moves = Value(Program(rules), box, CardText.DealerWith(open, CardText.Parse(box)), madeMoves);
+
+        Assert.Equal(expected, Describe(moves));
+    }
+
     [Fact]
     public void BoxTwoIsValuedOnItsOwnCardsAndMoves()
     {

@@ -1,3 +1,4 @@
+using Kestrune.Engine;
 using Kestrune.Tests.Engine;
 
 namespace Kestrune.Tests.Training;
@@ -11,7 +12,11 @@ public class StrategySimulatorTests
     public void AMillionRoundsPlayThroughWithEveryBoxAccountedFor()
     {
         long reports = 0;
+        using var log = Log.Capture(); // the table warns about a move made out of turn; none may come
         var result = new StrategySimulator(ShippedRules(), seed: 1).Run(1_000_000, _ => reports++);
+
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+        Assert.Equal(0, log.Count(LogLevel.Error));
 
         Assert.Equal(1_000_000, result.rounds);
         Assert.Equal(result.Boxes, result.finalMoves.Sum());
