@@ -37,7 +37,7 @@ public sealed class GameKeyboard : Component
     protected override void Update()
     {
         var input = InputSystem.Of(Host).State;
-        if (IsTyping() || input.IsControlDown || input.IsAltDown)
+        if (IsTyping() || OverlayIsOpen() || input.IsControlDown || input.IsAltDown)
         {
             return;
         }
@@ -169,6 +169,24 @@ public sealed class GameKeyboard : Component
     /// under the player's hands, so Space deals only when no usable control has the focus.
     /// </summary>
     private bool FocusedControlTakesSpace() => UiSystem.Of(Host).Focused is { } focused && IsUsable(focused);
+
+    /// <summary>
+    /// While the shared overlay shows its settings, an error or a dialog, the keys belong to it: Escape
+    /// closing the settings must not also leave the table.
+    /// </summary>
+    private static bool OverlayIsOpen()
+    {
+        var overlay = CommonCanvas.Instance;
+        if (overlay == null)
+        {
+            return false;
+        }
+
+        return overlay.settingsPanel is { ActiveInHierarchy: true }
+            || overlay.errorPanel is { ActiveInHierarchy: true }
+            || overlay.deleteAccountConfirmationPanel is { ActiveInHierarchy: true }
+            || overlay.modalsToCheck.Any(m => m is { IsDestroyed: false, ActiveInHierarchy: true });
+    }
 
     /// <summary>Letters typed into a text field (the overlay's dialogs) are text, not moves.</summary>
     private bool IsTyping() => UiSystem.Of(Host).Focused is TextInput;

@@ -124,6 +124,21 @@ public sealed class BuyGameAndKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void WhileTheSettingsAreOpenTheTableIgnoresItsKeys()
+    {
+        table.Click("Table/Settings");
+        Assert.True(CommonCanvas.Instance!.settingsPanel!.ActiveInHierarchy);
+
+        table.Press(Key.N);
+        table.Press(Key.Escape);
+        Assert.Equal(RoundState.None, table.Table.roundState);
+
+        CommonCanvas.Instance.ToggleSettings(false);
+        table.Press(Key.N);
+        Assert.Equal(RoundState.InProgress, table.Table.roundState);
+    }
+
+    [Fact]
     public void LSwitchesTheMoveCheckAndNDealsWhenNoPopupWaits()
     {
         table.Press(Key.L);
