@@ -198,4 +198,18 @@ public sealed class MainMenuTests
         rig.Press(Key.Tab);
         Assert.Same(email, rig.Ui.Focused);
     }
+
+    [Fact]
+    public async Task ReturningFromTheTableWhileLoggedInShowsTheHomePanel()
+    {
+        await using var server = await TestAccountServer.StartAsync();
+        using var rig = new ShellRig(server.BaseUrl).Open("stage");
+        var connector = TheConnector.Instance!;
+        connector.StartRoutine(connector.Register("ada@example.com", "correct horse"));
+        rig.StepUntil(() => connector.loggedIn, "the registration");
+
+        CommonCanvas.Instance!.BackToMainMenu();
+        rig.StepUntil(() => MainMenuCanvas.Instance?.mainMenuState == MainMenuState.HOME, "the home panel");
+        Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
+    }
 }
