@@ -540,6 +540,7 @@ public static class GameSceneBuilder
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
+        screen.popupDefaultButton = no;
 
         popup.Object.SetActive(false);
         screen.wrongDecisionPopup = popup.Object;

@@ -34,6 +34,18 @@ public sealed class GameKeyboard : Component
     private static readonly Key[] CardKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5 };
     private static readonly Key[] KeypadCardKeys = { Key.Keypad1, Key.Keypad2, Key.Keypad3, Key.Keypad4, Key.Keypad5 };
 
+    // The interface hands the frame's keys to the focused control before this component runs, so a key
+    // that closed the popup or pressed a focused button must not act a second time here: these hold what
+    // was true when the frame began.
+    private bool popupWasOpen;
+    private bool focusTookSpace;
+
+    protected override void LateUpdate()
+    {
+        popupWasOpen = canvas.IsPopupOpen;
+        focusTookSpace = FocusedControlTakesSpace();
+    }
+
     protected override void Update()
     {
         var input = InputSystem.Of(Host).State;
@@ -42,7 +54,7 @@ public sealed class GameKeyboard : Component
             return;
         }
 
-        if (canvas.IsPopupOpen)
+        if (canvas.IsPopupOpen || popupWasOpen)
         {
             if (input.WasKeyPressed(Key.Y))
             {
@@ -56,7 +68,7 @@ public sealed class GameKeyboard : Component
             return;
         }
 
-        if (input.WasKeyPressed(Key.N) || (input.WasKeyPressed(Key.Space) && !FocusedControlTakesSpace()))
+        if (input.WasKeyPressed(Key.N) || (input.WasKeyPressed(Key.Space) && !focusTookSpace && !FocusedControlTakesSpace()))
         {
             Press(dealButton);
         }
