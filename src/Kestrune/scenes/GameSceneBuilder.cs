@@ -53,8 +53,8 @@ public static class GameSceneBuilder
     }
 
     /// <summary>
-    /// A stepped builder for background loads: the rule set, the card skins, the table and the screen,
-    /// each a step with its progress. <paramref name="rulesPath"/> picks another rule set than the shipped one.
+    /// A stepped builder for background loads: the app's services (the card skins among them), the rule
+    /// set, the table and the screen, each a step with its progress. <paramref name="rulesPath"/> picks another rule set than the shipped one.
     /// </summary>
     public static IEnumerable<float> Build(Scene scene, string? rulesPath)
     {
@@ -63,7 +63,6 @@ public static class GameSceneBuilder
         var rules = RulesFile.Load(path);
         yield return 0.25f;
 
-        EnsureDeckManager(scene);
         yield return 0.5f;
 
         var tableObject = scene.CreateObject("PokerTable");
@@ -85,18 +84,6 @@ public static class GameSceneBuilder
         foreach (var _ in Build(scene, rulesPath))
         {
         }
-    }
-
-    /// <summary>The skins live for the whole run; a later scene reuses the ones already loaded.</summary>
-    private static void EnsureDeckManager(Scene scene)
-    {
-        if (DeckManager.Instance != null)
-        {
-            return;
-        }
-
-        var decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"));
-        scene.CreateObject("DeckManager").AddComponent<DeckManager>(m => m.availableDecks = decks);
     }
 
     private static void BuildScreen(Scene scene, Rules rules)
@@ -553,6 +540,7 @@ public static class GameSceneBuilder
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
+        screen.popupDefaultButton = no;
 
         popup.Object.SetActive(false);
         screen.wrongDecisionPopup = popup.Object;

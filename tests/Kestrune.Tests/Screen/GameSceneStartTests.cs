@@ -3,13 +3,36 @@ using Kestrune.Engine;
 
 namespace Kestrune.Tests.Screen;
 
-/// <summary>Playing the table under another rule set: <c>--rules FILE</c> from the command line to the scene.</summary>
+/// <summary>Opening the table: in the background as the loading screen does, and under a rule set chosen with <c>--rules FILE</c>.</summary>
 [Collection(Engine.HostCollection.Name)]
-public sealed class RulesChoiceTests : IDisposable
+public sealed class GameSceneStartTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kestrune-rules-choice-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void TheTableLoadsInTheBackgroundAndPlaysOnceActivated()
+    {
+        using var host = new GameHost(new HeadlessBackend());
+        host.Services.Set<IRenderer>(new HeadlessRenderer());
+        SceneCatalog.Register(host.Scenes);
+        var load = host.Scenes.LoadSceneAsync(GameSceneBuilder.SceneName, LoadSceneMode.Single);
+        var progress = new List<float>();
+        Assert.True(host.StepUntil(() =>
+        {
+            progress.Add(load.Progress);
+            return load.IsDone;
+        }, maxFrames: 100));
+
+        Assert.True(progress.Distinct().Count() > 2, "the load reports its steps");
+        host.StepFrames(2);
+        var screen = host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single();
+        screen.OnDealButtonClicked();
+        Assert.Equal(RoundState.InProgress, PokerTable.Instance!.roundState);
+        var opened = RulesFile.Load(GameSceneBuilder.DefaultRulesPath).openedDealer;
+        Assert.Equal(opened, screen.dealerCardImages.Count(i => i.Sprite != DeckManager.Instance!.GetCardBack()));
+    }
 
     [Fact]
     public void TheSceneAsRegisteredPlaysUnderTheChosenRuleSet()
