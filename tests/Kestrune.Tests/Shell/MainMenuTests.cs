@@ -212,4 +212,26 @@ public sealed class MainMenuTests
         rig.StepUntil(() => MainMenuCanvas.Instance?.mainMenuState == MainMenuState.HOME, "the home panel");
         Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
     }
+
+    [Fact]
+    public void EnterSendsTheLoginPanelButNotWhileTheErrorPanelIsOpen()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        rig.Type("ada@example.com");
+
+        rig.Press(Key.Enter);
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Equal("Email address and Password are both required.", rig.Overlay.errorText!.Text);
+
+        // With the error open Enter does nothing: the text stays, and no second error replaces the noted focus.
+        rig.Overlay.errorText.Text = "unchanged";
+        rig.Press(Key.KeypadEnter);
+        Assert.Equal("unchanged", rig.Overlay.errorText.Text);
+
+        rig.Press(Key.Space);
+        Assert.False(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Same(rig.Menu.emailField, rig.Ui.Focused);
+        rig.Press(Key.Enter);
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+    }
 }
