@@ -94,6 +94,9 @@ public sealed class GameCanvas : Component
     /// <summary>The table's controls, locked while the wrong-decision popup waits for an answer.</summary>
     public InteractableGroup? tableControls;
 
+    /// <summary>The popup's safe answer, which takes the keyboard focus while the popup is open.</summary>
+    public Button? popupDefaultButton;
+
     /// <summary>
     /// The hint box's height around its rows (title, result line, margins); the box grows with its rows.
     /// Zero leaves the box's height as the scene made it.
@@ -859,6 +862,11 @@ public sealed class GameCanvas : Component
         if (tableControls != null)
         {
             tableControls.Interactable = !isOn;
+        }
+
+        if (isOn)
+        {
+            popupDefaultButton?.Focus();
         }
 
         RequestUiDump();

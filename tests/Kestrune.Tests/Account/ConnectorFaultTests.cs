@@ -332,16 +332,19 @@ public sealed class ConnectorFaultTests : IDisposable
     };
 
     [Fact]
-    public void TheSuccessEventsSeeTheLoginStateAlreadySet()
+    public void SuccessEventsSeeTheLoginStateSetAndALogoutsEventComesBeforeTheSessionIsForgotten()
     {
         var seen = new List<string>();
         Connector.OnLoggedIn += success => seen.Add($"login {success}: loggedIn {Connector.loggedIn}, cookie {MyCookie.CookieVal}, user {Connector.user?.email}");
-        Connector.OnLoggedOut += success => seen.Add($"logout {success}: loggedIn {Connector.loggedIn}");
+        Connector.OnLoggedOut += success => seen.Add($"logout {success}: loggedIn {Connector.loggedIn}, cookie {MyCookie.CookieVal}");
         LogIn();
         server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
         rig.Run(Connector.Logout(), "OnLoggedOut");
 
-        Assert.Equal(["login True: loggedIn True, cookie kestrune_session=s3cr3t-session, user ada@example.com", "logout True: loggedIn False"], seen);
+        // The logout's event comes before the session is forgotten, which follows it at once.
+        Assert.Equal(["login True: loggedIn True, cookie kestrune_session=s3cr3t-session, user ada@example.com",
+            "logout True: loggedIn False, cookie kestrune_session=s3cr3t-session"], seen);
+        Assert.Equal("", MyCookie.CookieVal);
     }
 
     [Fact]
