@@ -24,7 +24,7 @@ public sealed class AccountApi
     private readonly AccountServerOptions options;
     private readonly ILogger<AccountApi> logger;
     private readonly PasswordHasher<StoredUser> hasher = new();
-    private readonly Lazy<string> decoyHash;
+    private readonly string decoyHash;
 
     public AccountApi(AccountStore store, LoginThrottle throttle, AccountServerOptions options, ILogger<AccountApi> logger)
     {
@@ -33,8 +33,9 @@ public sealed class AccountApi
         this.options = options;
         this.logger = logger;
         // Checking a password against an unknown e-mail costs as much as against a real one,
-        // so response times do not tell which addresses have accounts.
-        decoyHash = new Lazy<string>(() => hasher.HashPassword(Placeholder, SessionTokens.NewToken()));
+        // so response times do not tell which addresses have accounts. It is made here, not on first use,
+        // so that not even the first such check after a start pays for making it.
+        decoyHash = hasher.HashPassword(Placeholder, SessionTokens.NewToken());
     }
 
     private static readonly StoredUser Placeholder = new(0, "", "", "", "");
@@ -104,7 +105,7 @@ public sealed class AccountApi
         if (!throttle.TryBegin(key, address, out var wait)) return Throttled(context, wait);
 
         var user = await store.FindUserByEmailKeyAsync(key);
-        var verdict = hasher.VerifyHashedPassword(Placeholder, user?.PasswordHash ?? decoyHash.Value, password!);
+        var verdict = hasher.VerifyHashedPassword(Placeholder, user?.PasswordHash ?? decoyHash, password!);
         if (user is null || verdict == PasswordVerificationResult.Failed)
         {
             logger.LogInformation("Refused a login from {Address}", address);

@@ -45,7 +45,7 @@ public static class AccountServerHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new AccountStore(options.DataFolder));
         builder.Services.AddSingleton(new LoginThrottle(options.Clock, options.MaxFailuresPerEmail,
-            options.MaxFailuresPerAddress, options.ThrottleWindow));
+            options.MaxFailuresPerAddress, options.ThrottleWindow, options.MaxThrottleCounters));
         builder.Services.AddSingleton<AccountApi>();
 
         var app = builder.Build();

@@ -27,6 +27,9 @@ public sealed class AccountServerOptions
     /// <summary>The window in which failed password checks are counted.</summary>
     public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>The most counters of failed password checks kept at once (a few hundred bytes each).</summary>
+    public int MaxThrottleCounters { get; init; } = LoginThrottle.DefaultMaxCounters;
+
     /// <summary>When set, the embedded server speaks HTTPS with this certificate instead of plain HTTP.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate { get; init; }
 

@@ -19,7 +19,10 @@ public sealed class AccountStore
     public AccountStore(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
-        Directory.CreateDirectory(dataFolder);
+        // The database holds password hashes: a folder made here is for this account's user alone, so other
+        // users of the machine cannot copy them for offline guessing. A folder that exists keeps its mode.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
+        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
         connectionString = new SqliteConnectionStringBuilder
         {

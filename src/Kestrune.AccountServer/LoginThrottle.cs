@@ -8,26 +8,45 @@ namespace Kestrune.AccountServer;
 /// address within a fixed window. A check reserves its failure before the password is verified and
 /// gives it back on success, so a burst of parallel guesses cannot slip past the limit.
 /// </summary>
+/// <remarks>
+/// The table of counters is bounded: expired counters are swept out whenever the table has doubled since
+/// the last sweep (so a sweep costs a constant share per request), and a table full of live counters
+/// refuses checks that would need a new counter rather than grow; such a full table is swept again only
+/// now and then. A flood of guesses from many addresses thus costs a fixed amount of memory.
+/// </remarks>
 public sealed class LoginThrottle
 {
+    public const int DefaultMaxCounters = 100_000;
     private const int SweepThreshold = 10_000;
 
     private readonly TimeProvider clock;
     private readonly int maxPerEmail;
     private readonly int maxPerAddress;
     private readonly TimeSpan window;
+    private readonly int maxCounters;
     private readonly Dictionary<string, (DateTimeOffset Start, int Failures)> counters = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
+    private int nextSweepAt;
+    private DateTimeOffset nextFullSweep;
 
-    public LoginThrottle(TimeProvider clock, int maxPerEmail, int maxPerAddress, TimeSpan window)
+    public LoginThrottle(TimeProvider clock, int maxPerEmail, int maxPerAddress, TimeSpan window, int maxCounters = DefaultMaxCounters)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPerEmail, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxPerAddress, 1);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(window, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxCounters, 2);
         this.clock = clock;
         this.maxPerEmail = maxPerEmail;
         this.maxPerAddress = maxPerAddress;
         this.window = window;
+        this.maxCounters = maxCounters;
+        nextSweepAt = Math.Min(SweepThreshold, maxCounters);
+    }
+
+    /// <summary>How many counters the table holds now.</summary>
+    internal int CounterCount
+    {
+        get { lock (gate) return counters.Count; }
     }
 
     /// <summary>
@@ -41,7 +60,13 @@ public sealed class LoginThrottle
         var addressSlot = AddressSlot(address);
         lock (gate)
         {
-            if (counters.Count > SweepThreshold) Sweep(now);
+            MakeRoom(NewCounters(emailSlot, addressSlot), now);
+            if (counters.Count + NewCounters(emailSlot, addressSlot) > maxCounters)
+            {
+                // Better to turn a check away for a while than to let a flood grow the table without end.
+                retryAfter = nextFullSweep > now ? nextFullSweep - now : TimeSpan.FromSeconds(1);
+                return false;
+            }
             var byEmail = Current(emailSlot, now);
             var byAddress = Current(addressSlot, now);
             if (byEmail.Failures >= maxPerEmail || byAddress.Failures >= maxPerAddress)
@@ -65,9 +90,24 @@ public sealed class LoginThrottle
         lock (gate)
         {
             counters.Remove(EmailSlot(emailKey));
-            if (counters.TryGetValue(addressSlot, out var byAddress) && byAddress.Failures > 0)
-                counters[addressSlot] = byAddress with { Failures = byAddress.Failures - 1 };
+            if (!counters.TryGetValue(addressSlot, out var byAddress)) return;
+            // An address without failures needs no counter; keeping one per successful client would fill the table.
+            if (byAddress.Failures > 1) counters[addressSlot] = byAddress with { Failures = byAddress.Failures - 1 };
+            else counters.Remove(addressSlot);
         }
+    }
+
+    private int NewCounters(string emailSlot, string addressSlot) =>
+        (counters.ContainsKey(emailSlot) ? 0 : 1) + (counters.ContainsKey(addressSlot) ? 0 : 1);
+
+    private void MakeRoom(int newCounters, DateTimeOffset now)
+    {
+        var wanted = counters.Count + newCounters;
+        if (wanted <= nextSweepAt) return;
+        if (wanted > maxCounters && now < nextFullSweep) return;
+        Sweep(now);
+        nextSweepAt = Math.Min(maxCounters, Math.Max(SweepThreshold, 2 * counters.Count));
+        nextFullSweep = now + window / 8;
     }
 
     private (DateTimeOffset Start, int Failures) Current(string slot, DateTimeOffset now) =>

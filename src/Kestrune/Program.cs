@@ -66,7 +66,7 @@ public static class Program
         var credentials = CredentialStore.InFolder(AppPaths.DataFolder);
         using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
         using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
-        using var http = new HttpService();
+        using var http = new HttpService(TimeSpan.FromSeconds(settings.requestTimeLimitSeconds));
         // Sound is silent when no device opens, and always in headless runs.
         using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
 

@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
     public float PlaybackPosition => voice?.Position ?? 0f;
 
     /// <summary>The gain the source is heard at now.</summary>
-    public float HeardGain => Math.Clamp(Volume, 0f, 1f) * (OutputGroup ?? AudioSystem.Mixer.Master).HeardGain;
+    public float HeardGain => (float.IsNaN(Volume) ? 0f : Math.Clamp(Volume, 0f, 1f)) * (OutputGroup ?? AudioSystem.Mixer.Master).HeardGain;
 
     /// <summary>Plays <see cref="Clip"/> from its beginning; nothing without a clip.</summary>
     public void Play()

@@ -12,6 +12,8 @@ namespace Kestrune.Engine;
 public sealed class TextInput : Selectable
 {
     private const float PaddingUnits = 14f;
+    private const double DoubleClickSeconds = 0.4;
+    private const float DoubleClickPixels = 6f;
 
     private string text = string.Empty;
     private string placeholder = string.Empty;
@@ -33,6 +35,10 @@ public sealed class TextInput : Selectable
     private double blinkStart;
     [NotCopied]
     private bool caretShown = true;
+    [NotCopied]
+    private double lastPressTime = double.NegativeInfinity;
+    [NotCopied]
+    private Vector2 lastPressPosition;
 
     public event Action<string>? ValueChanged;
 
@@ -142,10 +148,24 @@ public sealed class TextInput : Selectable
     public override void OnPointerDown(PointerEvent pointer)
     {
         base.OnPointerDown(pointer);
-        if (IsPressed)
+        if (!IsPressed)
         {
-            MoveCaret(CaretIndexAt(pointer.ScreenPosition.X));
+            return;
         }
+
+        var index = CaretIndexAt(pointer.ScreenPosition.X);
+        var now = Time.TotalTime;
+        if (now - lastPressTime <= DoubleClickSeconds && Vector2.Distance(pointer.ScreenPosition, lastPressPosition) <= DoubleClickPixels)
+        {
+            // A double click selects the word under the pointer.
+            lastPressTime = double.NegativeInfinity;
+            SelectWordAt(index);
+            return;
+        }
+
+        lastPressTime = now;
+        lastPressPosition = pointer.ScreenPosition;
+        MoveCaret(index);
     }
 
     public override void OnPointerDrag(PointerEvent pointer)
@@ -381,6 +401,34 @@ public sealed class TextInput : Selectable
         }
 
         return shown.Length;
+    }
+
+    /// <summary>Selects the run of non-blank characters around <paramref name="index"/> (all of a password).</summary>
+    private void SelectWordAt(int index)
+    {
+        var start = Math.Clamp(index, 0, text.Length);
+        var end = start;
+        if (isPassword)
+        {
+            start = 0;
+            end = text.Length;
+        }
+        else
+        {
+            while (start > 0 && !char.IsWhiteSpace(text[start - 1]))
+            {
+                start--;
+            }
+
+            while (end < text.Length && !char.IsWhiteSpace(text[end]))
+            {
+                end++;
+            }
+        }
+
+        selectionAnchor = start;
+        caret = end;
+        RestartBlink();
     }
 
     private void CopySelection(InputState input, bool cut)

@@ -79,10 +79,10 @@ public sealed class UiRect : Component
         set => Set(ref clipChildren, value);
     }
 
-    /// <summary>The rectangle's size in reference units (before scale), from the current anchors and the parent's size.</summary>
+    /// <summary>The rectangle's size in reference units (before scale), from the current anchors and the parent's size; a root canvas covers the screen.</summary>
     public Vector2 Size
     {
-        get => ((anchorMax - anchorMin) * ParentSize()) + sizeDelta;
+        get => Object?.GetComponent<Canvas>() is { IsRoot: true } canvas ? canvas.ReferenceSize : ((anchorMax - anchorMin) * ParentSize()) + sizeDelta;
         set => SizeDelta = value - ((anchorMax - anchorMin) * ParentSize());
     }
 
@@ -196,7 +196,8 @@ public sealed class UiRect : Component
     {
         var anchorMinPoint = parentMin + (anchorMin * parentSize);
         var anchorMaxPoint = parentMin + (anchorMax * parentSize);
-        var size = anchorMaxPoint - anchorMinPoint + sizeDelta;
+        // A size below zero (a holder sized for no rows) lays out as an empty rectangle, never a flipped one.
+        var size = Vector2.Max(anchorMaxPoint - anchorMinPoint + sizeDelta, Vector2.Zero);
         var pivotInParent = anchorMinPoint + ((anchorMaxPoint - anchorMinPoint) * pivot) + anchoredPosition;
         computedSize = size;
         worldOrigin = parentOrigin + (pivotInParent * parentScale);
@@ -233,13 +234,7 @@ public sealed class UiRect : Component
         }
 
         var parent = Object.Parent?.GetComponent<UiRect>();
-        if (parent == null)
-        {
-            return Vector2.Zero;
-        }
-
-        var parentCanvas = parent.Object.GetComponent<Canvas>();
-        return parentCanvas != null && parentCanvas.IsRoot ? parentCanvas.ReferenceSize : parent.Size;
+        return parent == null ? Vector2.Zero : parent.Size;
     }
 
     private void Set<T>(ref T field, T value)

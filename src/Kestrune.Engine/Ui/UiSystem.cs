@@ -173,7 +173,7 @@ public sealed class UiSystem : IFrameHook
         EnsureLayout();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            if (canvases[i].IsActiveAndEnabled && HitTest(canvases[i].Object, screenPoint) is { } hit)
+            if (canvases[i].IsActiveAndEnabled && canvases[i].IsRoot && HitTest(canvases[i].Object, screenPoint) is { } hit)
             {
                 return hit;
             }
@@ -207,6 +207,11 @@ public sealed class UiSystem : IFrameHook
         SortCanvases();
         foreach (var canvas in canvases)
         {
+            if (!canvas.IsRoot)
+            {
+                continue;
+            }
+
             var rect = canvas.Rect;
             rect.ArrangeAsRoot(screen, canvas.ScaleFactor, layoutVersion);
             ArrangeChildren(canvas.Object, rect, screen.Y);
@@ -220,7 +225,7 @@ public sealed class UiSystem : IFrameHook
         var entries = new List<UiDumpEntry>();
         foreach (var canvas in canvases)
         {
-            if (canvas.IsActiveAndEnabled)
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
             {
                 CollectDump(canvas.Object, entries);
             }
@@ -276,7 +281,7 @@ public sealed class UiSystem : IFrameHook
         renderer.BeginFrame();
         foreach (var canvas in canvases)
         {
-            if (canvas.IsActiveAndEnabled)
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
             {
                 Draw(canvas.Object, context);
             }
@@ -379,7 +384,8 @@ public sealed class UiSystem : IFrameHook
 
     private void ArrangeChildren(SceneObject parent, UiRect parentRect, float screenHeight)
     {
-        if (parent.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true } layout)
+        // A layout that fits its height to its rows placed them before its own rectangle was laid out.
+        if (parent.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true, FitHeightToRows: false } layout)
         {
             layout.ArrangeRows(parentRect);
         }
@@ -401,9 +407,8 @@ public sealed class UiSystem : IFrameHook
                 continue;
             }
 
-            if (child.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true } childLayout && childLayout.FitHeightToRows)
+            if (child.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true, FitHeightToRows: true } childLayout)
             {
-                // A layout that sizes itself must place its rows before its own size is final.
                 childLayout.ArrangeRows(rect);
             }
 

@@ -92,7 +92,17 @@ public sealed class MainMenuCanvas : Component
         forgotButton?.SetActive(!string.IsNullOrWhiteSpace(forgotUrl));
         CheckVersion();
         GameManager.Instance?.SetGameStateTo(GameState.MainMenu);
-        CheckForAutoLogin();
+        if (connector is { loggedIn: true })
+        {
+            // Back from the table the session is still open: the player returns to the home panel
+            // rather than to a login form for an account that is already logged in.
+            SwitchMainMenuTo(MainMenuState.HOME);
+        }
+        else
+        {
+            CheckForAutoLogin();
+        }
+
         CheckForPlatform();
     }
 

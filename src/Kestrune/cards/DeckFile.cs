@@ -20,6 +20,18 @@ public static class DeckFile
     {
         string indexPath = Path.Combine(decksFolder, IndexFileName);
         using JsonDocument index = ReadJson(indexPath);
+        try
+        {
+            return LoadListedSkins(decksFolder, indexPath, index);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw BrokenText(indexPath, e);
+        }
+    }
+
+    private static List<Deck> LoadListedSkins(string decksFolder, string indexPath, JsonDocument index)
+    {
         if (index.RootElement.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"{indexPath}: a deck index is a JSON list of skin folder names");
 
@@ -41,9 +53,20 @@ public static class DeckFile
     /// <summary>Loads one skin's <c>deck.json</c>; its pictures are read from the same folder.</summary>
     public static Deck Load(string deckPath)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(deckPath)) ?? ".";
         using JsonDocument document = ReadJson(deckPath);
-        JsonElement root = document.RootElement;
+        try
+        {
+            return ReadDeck(deckPath, document.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw BrokenText(deckPath, e);
+        }
+    }
+
+    private static Deck ReadDeck(string deckPath, JsonElement root)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(deckPath)) ?? ".";
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{deckPath}: a deck is a JSON object with name, cardBack, discardedCardLocalScale and cards");
 
@@ -190,4 +213,11 @@ public static class DeckFile
 
     private static InvalidDataException FieldError(string path, string field, string problem) =>
         new($"{path}: field '{field}' {problem}");
+
+    /// <summary>
+    /// JSON may escape half of a surrogate pair ("\uD800"), which the JSON reader refuses to turn into text
+    /// when a name or text is read; such a file is broken.
+    /// </summary>
+    private static InvalidDataException BrokenText(string path, InvalidOperationException e) =>
+        new($"{path}: holds a name or text that is not valid text: {e.Message}", e);
 }

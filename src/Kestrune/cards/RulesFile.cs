@@ -58,9 +58,15 @@ public static class RulesFile
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
             {
-                string? problem = ReadField(property, seen, out FieldInfo? field, out object? value);
+                string? name = NameOf(property);
+                if (name is null)
+                {
+                    errors.Add($"{fileName}: a field name is not valid text");
+                    continue;
+                }
+                string? problem = ReadField(name, property.Value, seen, out FieldInfo? field, out object? value);
                 if (problem != null)
-                    errors.Add($"{fileName}: field '{property.Name}' {problem}");
+                    errors.Add($"{fileName}: field '{name}' {problem}");
                 else
                     values.Add((field!, value!));
             }
@@ -74,14 +80,40 @@ public static class RulesFile
         }
     }
 
-    private static string? ReadField(JsonProperty property, HashSet<string> seen, out FieldInfo? field, out object? value)
+    private static string? ReadField(string name, JsonElement element, HashSet<string> seen, out FieldInfo? field, out object? value)
     {
         value = null;
-        if (!fieldsByName.TryGetValue(property.Name, out field))
+        if (!fieldsByName.TryGetValue(name, out field))
             return "is not a rule field";
-        if (!seen.Add(property.Name))
+        if (!seen.Add(name))
             return "appears more than once";
-        return TryRead(field, property.Value, out value) ?? CheckLimits(field.Name, value!);
+        return TryRead(field, element, out value) ?? CheckLimits(field.Name, value!);
+    }
+
+    // JSON may escape half of a surrogate pair ("\uD800"), which the JSON reader refuses to turn into text:
+    // reading such a name or text throws, so it is caught here and reported as a fault of the file.
+    private static string? NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? TextOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Converts one JSON value to the field's type, or says why it cannot.</summary>
@@ -110,9 +142,10 @@ public static class RulesFile
         else if (type.IsEnum)
         {
             string[] names = Enum.GetNames(type);
-            if (element.ValueKind != JsonValueKind.String || Array.IndexOf(names, element.GetString()) < 0)
+            string? text = element.ValueKind == JsonValueKind.String ? TextOf(element) : null;
+            if (text is null || Array.IndexOf(names, text) < 0)
                 return $"must be one of {string.Join(", ", names)}";
-            value = Enum.Parse(type, element.GetString()!);
+            value = Enum.Parse(type, text);
         }
         else
         {

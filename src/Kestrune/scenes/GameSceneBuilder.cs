@@ -53,8 +53,8 @@ public static class GameSceneBuilder
     }
 
     /// <summary>
-    /// A stepped builder for background loads: the rule set, the card skins, the table and the screen,
-    /// each a step with its progress. <paramref name="rulesPath"/> picks another rule set than the shipped one.
+    /// A stepped builder for background loads: the app's services (the card skins among them), the rule
+    /// set, the table and the screen, each a step with its progress. <paramref name="rulesPath"/> picks another rule set than the shipped one.
     /// </summary>
     public static IEnumerable<float> Build(Scene scene, string? rulesPath)
     {
@@ -63,7 +63,6 @@ public static class GameSceneBuilder
         var rules = RulesFile.Load(path);
         yield return 0.25f;
 
-        EnsureDeckManager(scene);
         yield return 0.5f;
 
         var tableObject = scene.CreateObject("PokerTable");
@@ -87,21 +86,15 @@ public static class GameSceneBuilder
         }
     }
 
-    /// <summary>The skins live for the whole run; a later scene reuses the ones already loaded.</summary>
-    private static void EnsureDeckManager(Scene scene)
-    {
-        if (DeckManager.Instance != null)
-        {
-            return;
-        }
-
-        var decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"));
-        scene.CreateObject("DeckManager").AddComponent<DeckManager>(m => m.availableDecks = decks);
-    }
-
     private static void BuildScreen(Scene scene, Rules rules)
     {
-        var root = UiBuilder.AddCanvas(scene, "GameCanvas").Object;
+        var canvas = UiBuilder.AddCanvas(scene, "GameCanvas");
+        var root = canvas.Object;
+        root.AddComponent<WholeTableFit>(f =>
+        {
+            f.canvas = canvas;
+            f.scaler = root.GetComponent<UiScaler>()!;
+        });
 
         var screen = root.AddComponent<GameCanvas>();
         screen.rules = rules;
@@ -188,7 +181,7 @@ public static class GameSceneBuilder
         });
 
         // The controls' band along the bottom edge.
-        var band = UiBuilder.AddElement(table, "ControlBand").Place(UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(1888f, 142f), UiAnchor.Bottom);
+        var band = UiBuilder.AddElement(table, "ControlBand").Place(UiAnchor.Center, new Vector2(0f, -532f), new Vector2(1888f, 142f), UiAnchor.Bottom);
         band.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#06140DB0");
@@ -547,6 +540,7 @@ public static class GameSceneBuilder
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
+        screen.popupDefaultButton = no;
 
         popup.Object.SetActive(false);
         screen.wrongDecisionPopup = popup.Object;
@@ -645,6 +639,7 @@ public static class GameSceneBuilder
         button.NormalColor = DarkGold;
         button.HoverColor = Gold;
         button.PressedColor = Color.FromHex("#8E6820");
+        button.DisabledColor = Color.FromHex("#6B5A2EC0");
         button.BorderColor = Color.FromHex("#FFE7A0B0");
         if (button.Caption is { } caption)
         {

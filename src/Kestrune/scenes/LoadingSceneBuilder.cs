@@ -17,6 +17,7 @@ public static class LoadingSceneBuilder
         ShellLook.AddText(root, "Title", "Loading", 56f, new Vector2(0f, 230f), new Vector2(800f, 80f), ShellLook.Cream);
         var bar = ShellLook.AddSlider(root, "ProgressBar", new Vector2(0f, 140f), new Vector2(960f, 34f), 0f, 1f, 0f, _ => { });
         bar.Interactable = false;
+        bar.ShowHandle = false;
         bar.Navigation = NavigationMode.None;
         var card = ShellLook.AddCard(root, "TipCard", new Vector2(0f, -130f), new Vector2(1200f, 330f));
         ShellLook.AddText(card.Object, "TipHeading", "Did you know?", 30f, new Vector2(0f, 115f), new Vector2(900f, 44f), ShellLook.Gold);

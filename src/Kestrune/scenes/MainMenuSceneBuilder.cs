@@ -42,8 +42,9 @@ public static class MainMenuSceneBuilder
         BuildRegister(root, menu);
         BuildHome(root, menu);
 
-        // Tab walks the panel's controls; F12 takes a screenshot and F11 hides the menu for a clean one.
+        // Tab walks the panel's controls, Enter sends the panel shown; F12 takes a screenshot and F11 hides the menu for a clean one.
         root.AddComponent<SelectableChecker>();
+        root.AddComponent<SubmitChecker>(c => c.onSubmitMethods.Add(menu.Submit));
         root.AddComponent<ScreenshotManager>(s => s.hud = root);
         yield return 1f;
     }

@@ -94,6 +94,9 @@ public sealed class GameCanvas : Component
     /// <summary>The table's controls, locked while the wrong-decision popup waits for an answer.</summary>
     public InteractableGroup? tableControls;
 
+    /// <summary>The popup's safe answer, which takes the keyboard focus while the popup is open.</summary>
+    public Button? popupDefaultButton;
+
     /// <summary>
     /// The hint box's height around its rows (title, result line, margins); the box grows with its rows.
     /// Zero leaves the box's height as the scene made it.
@@ -259,6 +262,7 @@ public sealed class GameCanvas : Component
 
         var marked = toggles.Count(t => t.IsOn);
         drawButton.Interactable = HowManyCardsToDraw().Contains(marked);
+        RequestUiDump();
     }
 
     // ----- Panels -----
@@ -296,14 +300,23 @@ public sealed class GameCanvas : Component
 
     public void OnDealButtonClicked()
     {
+        ForgetFoldedBoxes();
         table.DealInitialCards();
         DoCommon();
     }
 
     public void OnRepeatButtonClicked()
     {
+        ForgetFoldedBoxes();
         table.Repeat();
         DoCommon();
+    }
+
+    /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them.</summary>
+    private void ForgetFoldedBoxes()
+    {
+        box1Folded = false;
+        box2Folded = false;
     }
 
     /// <summary>Prepares the screen for a freshly dealt round: box 1 acts first.</summary>
@@ -312,8 +325,12 @@ public sealed class GameCanvas : Component
         DeselectBox1Toggles();
         DeselectBox2Toggles();
         ClearAllDiscardedCards();
-        box1Folded = false;
-        box2Folded = false;
+
+        // A hint speaks of the cards it was asked for; the new round's cards need their own.
+        if (hintBox.ActiveSelf)
+        {
+            HideHintBox();
+        }
 
         currentBox = 1;
         MoveButtons();
@@ -630,6 +647,7 @@ public sealed class GameCanvas : Component
         var on = (box1BuyGameToggle.IsOn ? 1 : 0) + (box2BuyGameToggle.IsOn ? 1 : 0);
         var allowed = (table.box1BuyGameAvailable ? 1 : 0) + (table.box2BuyGameAvailable ? 1 : 0);
         anteBuyGameButtonText.Text = on == 0 ? "Ante" : on == allowed ? "Buy Game" : "Ante / Buy";
+        RequestUiDump();
     }
 
     // ----- Cards -----
@@ -844,6 +862,11 @@ public sealed class GameCanvas : Component
         if (tableControls != null)
         {
             tableControls.Interactable = !isOn;
+        }
+
+        if (isOn)
+        {
+            popupDefaultButton?.Focus();
         }
 
         RequestUiDump();

@@ -34,15 +34,27 @@ public sealed class GameKeyboard : Component
     private static readonly Key[] CardKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5 };
     private static readonly Key[] KeypadCardKeys = { Key.Keypad1, Key.Keypad2, Key.Keypad3, Key.Keypad4, Key.Keypad5 };
 
+    // The interface hands the frame's keys to the focused control before this component runs, so a key
+    // that closed the popup or pressed a focused button must not act a second time here: these hold what
+    // was true when the frame began.
+    private bool popupWasOpen;
+    private bool focusTookSpace;
+
+    protected override void LateUpdate()
+    {
+        popupWasOpen = canvas.IsPopupOpen;
+        focusTookSpace = FocusedControlTakesSpace();
+    }
+
     protected override void Update()
     {
         var input = InputSystem.Of(Host).State;
-        if (IsTyping() || input.IsControlDown || input.IsAltDown)
+        if (IsTyping() || OverlayIsOpen() || input.IsControlDown || input.IsAltDown)
         {
             return;
         }
 
-        if (canvas.IsPopupOpen)
+        if (canvas.IsPopupOpen || popupWasOpen)
         {
             if (input.WasKeyPressed(Key.Y))
             {
@@ -56,7 +68,7 @@ public sealed class GameKeyboard : Component
             return;
         }
 
-        if (input.WasKeyPressed(Key.N) || (input.WasKeyPressed(Key.Space) && !FocusedControlTakesSpace()))
+        if (input.WasKeyPressed(Key.N) || (input.WasKeyPressed(Key.Space) && !focusTookSpace && !FocusedControlTakesSpace()))
         {
             Press(dealButton);
         }
@@ -169,6 +181,24 @@ public sealed class GameKeyboard : Component
     /// under the player's hands, so Space deals only when no usable control has the focus.
     /// </summary>
     private bool FocusedControlTakesSpace() => UiSystem.Of(Host).Focused is { } focused && IsUsable(focused);
+
+    /// <summary>
+    /// While the shared overlay shows its settings, an error or a dialog, the keys belong to it: Escape
+    /// closing the settings must not also leave the table.
+    /// </summary>
+    private static bool OverlayIsOpen()
+    {
+        var overlay = CommonCanvas.Instance;
+        if (overlay == null)
+        {
+            return false;
+        }
+
+        return overlay.settingsPanel is { ActiveInHierarchy: true }
+            || overlay.errorPanel is { ActiveInHierarchy: true }
+            || overlay.deleteAccountConfirmationPanel is { ActiveInHierarchy: true }
+            || overlay.modalsToCheck.Any(m => m is { IsDestroyed: false, ActiveInHierarchy: true });
+    }
 
     /// <summary>Letters typed into a text field (the overlay's dialogs) are text, not moves.</summary>
     private bool IsTyping() => UiSystem.Of(Host).Focused is TextInput;

@@ -32,6 +32,9 @@ public sealed class AppSettings
     public bool debugResponseHeaders;
     public string forgotUrl = "";
 
+    /// <summary>Seconds an account request may take before it ends as a connection error.</summary>
+    public double requestTimeLimitSeconds = 30;
+
     /// <summary>True when the app should start its own account server and use it.</summary>
     public bool WantsEmbeddedServer => useLocalUrl && string.IsNullOrWhiteSpace(localUrl);
 
@@ -100,6 +103,8 @@ public sealed class AppSettings
             if (path is null) return name + ": expected a string but found null";
         }
         if (forgotUrl is null) return "forgotUrl: expected a string but found null";
+        if (!double.IsFinite(requestTimeLimitSeconds) || requestTimeLimitSeconds <= 0 || requestTimeLimitSeconds > 600)
+            return "requestTimeLimitSeconds: expected a number of seconds above 0 and at most 600";
         return null;
     }
 

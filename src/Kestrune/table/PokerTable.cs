@@ -278,11 +278,12 @@ public sealed class PokerTable : Component
             return Verdict.Lose;
 
         // Five-high is the lowest straight: there the Ace stands below the Two.
-        bool straights = playerRank is HandRank.Straight or HandRank.StraightFlush;
+        bool boxFiveHigh = IsFiveHighStraight(playerHand, playerRank);
+        bool dealerFiveHigh = IsFiveHighStraight(dealerHand, playerRank);
         Span<int> boxGroups = stackalloc int[6];
         Span<int> dealerGroups = stackalloc int[6];
-        int boxCount = RankGroups(playerHand, straights, boxGroups);
-        int dealerCount = RankGroups(dealerHand, straights, dealerGroups);
+        int boxCount = RankGroups(playerHand, boxFiveHigh, boxGroups);
+        int dealerCount = RankGroups(dealerHand, dealerFiveHigh, dealerGroups);
 
         // A six-card box may hold more groups than the dealer's five cards; when every group the two hands
         // share is equal, the hands go on to their second combinations as if no position differed.
@@ -304,13 +305,12 @@ public sealed class PokerTable : Component
     /// The hand's rank groups as keys (group size × 16 + rank value) in comparison order: larger groups
     /// first, then higher ranks. Returns the number of groups.
     /// </summary>
-    private static int RankGroups(List<Card> hand, bool aceLowInFiveHighStraight, Span<int> keys)
+    private static int RankGroups(List<Card> hand, bool fiveHigh, Span<int> keys)
     {
         Span<int> counts = stackalloc int[15];
         foreach (Card card in hand)
             counts[(int)card.rank]++;
 
-        bool fiveHigh = aceLowInFiveHighStraight && IsFiveHighStraight(counts);
         int groups = 0;
         for (int rank = (int)Rank.Ace; rank >= (int)Rank.Two; rank--)
         {
@@ -329,15 +329,31 @@ public sealed class PokerTable : Component
         return groups;
     }
 
-    /// <summary>The hand's straight is Ace-Two-Three-Four-Five: those ranks and no Six to make a higher one.</summary>
-    private static bool IsFiveHighStraight(ReadOnlySpan<int> counts)
+    /// <summary>
+    /// The hand's straight (or straight flush) is Ace-Two-Three-Four-Five: those ranks and no Six to make a
+    /// higher one. A straight flush looks at its own suit only, so an off-suit Six beside it changes nothing.
+    /// </summary>
+    private static bool IsFiveHighStraight(List<Card> hand, HandRank rank)
     {
-        for (int rank = (int)Rank.Two; rank <= (int)Rank.Five; rank++)
+        const int wheel = (1 << (int)Rank.Ace) | (1 << (int)Rank.Two) | (1 << (int)Rank.Three) | (1 << (int)Rank.Four) | (1 << (int)Rank.Five);
+        const int six = 1 << (int)Rank.Six;
+        if (rank is not (HandRank.Straight or HandRank.StraightFlush))
+            return false;
+        Span<int> ranksBySuit = stackalloc int[4];
+        int allRanks = 0;
+        foreach (Card card in hand)
         {
-            if (counts[rank] == 0)
-                return false;
+            ranksBySuit[(int)card.suit] |= 1 << (int)card.rank;
+            allRanks |= 1 << (int)card.rank;
         }
-        return counts[(int)Rank.Ace] > 0 && counts[(int)Rank.Six] == 0;
+        if (rank == HandRank.Straight)
+            return (allRanks & wheel) == wheel && (allRanks & six) == 0;
+        foreach (int suitRanks in ranksBySuit)
+        {
+            if ((suitRanks & wheel) == wheel && (suitRanks & six) == 0)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The box's net win or loss against the dealer, before move costs and insurance.</summary>
@@ -756,7 +772,8 @@ public sealed class PokerTable : Component
     /// <summary>Produces the box's hint, at either level, and hands it to the screen through <see cref="OnShowHint"/>.</summary>
     public void ShowHint(int boxNumber)
     {
-        LogDebug($"Showing hint for Box {boxNumber}");
+        // Written always: the table has no diagnostic switch for its training lines.
+        Log.Info($"Showing hint for Box {boxNumber}");
         Hint hint = trainingProgram.GetHint(boxNumber, dealerHand, playerBox1, playerBox2, box1Moves, box2Moves, roundState);
         OnShowHint?.Invoke(hint);
     }
@@ -768,10 +785,13 @@ public sealed class PokerTable : Component
         trainingProgram.SetRecommendationLevel(recommendationLevel);
     }
 
-    /// <summary>The check-moves toggle only leaves a trace in the log: the level decides whether moves are checked.</summary>
+    /// <summary>
+    /// The check-moves toggle only leaves a trace in the log: the level decides whether moves are checked.
+    /// The line is written always, since it is the toggle's whole effect.
+    /// </summary>
     public void ToggleCheckMoves(bool isOn)
     {
-        LogDebug("Toggle Check Moves: " + (isOn ? "True" : "False"));
+        Log.Info("Toggle Check Moves: " + (isOn ? "True" : "False"));
     }
 
     // ----- Box fields and number formats -----

@@ -50,12 +50,11 @@ public sealed class StrategySimulator
         if (table == null || table.IsDestroyed || table.trainingProgram == null)
             throw new InvalidOperationException("The simulation table did not start (another table is open).");
 
-        var evaluator = new HandEvaluator(rules);
         var result = new SimulationResult();
         var stopwatch = Stopwatch.StartNew();
         for (long round = 1; round <= rounds; round++)
         {
-            PlayRound(table, table.trainingProgram, evaluator, result);
+            PlayRound(table, table.trainingProgram, result);
             if (onProgress != null && (round % ProgressInterval == 0 || round == rounds))
                 onProgress(round);
         }
@@ -63,7 +62,7 @@ public sealed class StrategySimulator
         return result;
     }
 
-    private void PlayRound(PokerTable table, TrainingProgram program, HandEvaluator evaluator, SimulationResult result)
+    private void PlayRound(PokerTable table, TrainingProgram program, SimulationResult result)
     {
         float balance1 = table.box1Statistics.balance;
         float balance2 = table.box2Statistics.balance;
@@ -92,8 +91,8 @@ public sealed class StrategySimulator
         result.box1.Add(result1);
         result.box2.Add(result2);
         result.perRound.Add(result1 + result2);
-        Tally(result, table.box1Moves, evaluator.EvaluateHand(table.playerBox1, rules.doubleCombinations).PrimaryHand);
-        Tally(result, table.box2Moves, evaluator.EvaluateHand(table.playerBox2, rules.doubleCombinations).PrimaryHand);
+        Tally(result, table.box1Moves, table.handEvaluator.EvaluateHand(table.playerBox1, rules.doubleCombinations).PrimaryHand);
+        Tally(result, table.box2Moves, table.handEvaluator.EvaluateHand(table.playerBox2, rules.doubleCombinations).PrimaryHand);
     }
 
     private static void Tally(SimulationResult result, List<Move> moves, HandRank settled)

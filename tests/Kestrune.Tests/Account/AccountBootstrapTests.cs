@@ -58,6 +58,22 @@ public sealed class AccountBootstrapTests : IDisposable
     }
 
     [Fact]
+    public void AStoredSessionCookieAndTokenAreNotTakenUpAtStart()
+    {
+        MyCookie.ClearCookie();
+        MyToken.Clear();
+        var earlier = CredentialStore.InFolder(folder.Path);
+        earlier.Set("Cookie", "kestrune_session=from-an-earlier-run");
+        earlier.Set("Token", "XSRF-TOKEN=from-an-earlier-run");
+
+        using var accounts = AccountBootstrap.Start(new AppSettings(), "http://127.0.0.1:5080", CredentialStore.InFolder(folder.Path), folder.Path);
+
+        Assert.Empty(MyCookie.Cookie);
+        Assert.Equal(("", ""), (MyCookie.CookieVal, MyToken.TokenVal));
+        Assert.Equal("kestrune_session=from-an-earlier-run", MyCookie.Credentials!.Get("Cookie"));
+    }
+
+    [Fact]
     public void AnEmbeddedServerThatCannotStartIsAnErrorInTheLogNotACrash()
     {
         File.WriteAllText(folder.File("accounts"), "a file where the database folder should be");

@@ -185,6 +185,34 @@ public sealed class ConnectorAgainstServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheFullDiagnosticLogOfARealSessionHoldsNoPasswordCookieOrToken()
+    {
+        const string password = "s3cret pass&word";
+        Connector.debugLogEnabled = true;
+        Connector.debugResponse = true;
+        Connector.debugResponseHeaders = true;
+        var secrets = new List<string> { password, Uri.EscapeDataString(password), "s3cret+pass%26word" };
+        using var log = Kestrune.Engine.Log.Capture();
+
+        rig.Run(Connector.GetToken(), "OnGotToken");
+        secrets.Add(MyToken.TokenVal["XSRF-TOKEN=".Length..]);
+        rig.Run(Connector.Register("ada@example.com", password), "OnRegistered");
+        secrets.Add(MyCookie.CookieVal["kestrune_session=".Length..]);
+        rig.Run(Connector.GetUser(), "OnGotUser");
+        rig.Run(Connector.Logout(), "OnLoggedOut");
+        rig.Run(Connector.Login("ada@example.com", password), "OnLoggedIn");
+        secrets.Add(MyCookie.CookieVal["kestrune_session=".Length..]);
+        rig.Run(Connector.DeleteAccount(password), "OnDeletedAccount");
+
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("OnError", StringComparison.Ordinal));
+        var lines = log.Entries.Select(e => e.Message).ToList();
+        Assert.Contains("Request Header key: Cookie value: ", lines);
+        Assert.Equal(5, lines.Count(line => line == "Response header key = Set-Cookie value = ")); // token, register, logout, login, deletion
+        Assert.Contains(lines, line => line.StartsWith("TheConnector/DoServerCommunication/Response : {\"status\":1,\"user\":", StringComparison.Ordinal));
+        Assert.All(secrets, secret => Assert.True(secret.Length >= 16 && !lines.Any(line => line.Contains(secret, StringComparison.Ordinal)), secret.Length.ToString()));
+    }
+
+    [Fact]
     public void TheOperationsExchangeCompletesWhenTheCallingScreenIsDestroyed()
     {
         rig.Start(Connector.Register("gone@example.com", "password123"));

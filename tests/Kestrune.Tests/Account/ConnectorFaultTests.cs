@@ -97,6 +97,33 @@ public sealed class ConnectorFaultTests : IDisposable
     }
 
     [Fact]
+    public void APostCarriesTheCookieFirstAcceptSecondAndOnlyTheClientsContentHeadersBesides()
+    {
+        LogIn();
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        rig.Run(Connector.DeleteAccount("pass word&=1"), "OnDeletedAccount");
+
+        var request = LastRequest();
+        Assert.Equal(["Host", "Cookie", "Accept", "Content-Type", "Content-Length"], request.Headers.Select(h => h.Name));
+        Assert.Equal(("kestrune_session=s3cr3t-session", "application/json"), (request.Header("Cookie"), request.Header("Accept")));
+    }
+
+    [Fact]
+    public void SeveralSetCookieLinesAreSearchedInTheOrderTheyArrived()
+    {
+        server.Enqueue(new ScriptedReply("HTTP/1.1 200 OK", LoggedInBody,
+        [
+            ("Set-Cookie", "XSRF-TOKEN=tok; path=/"),
+            ("Set-Cookie", "kestrune_session=first; path=/"),
+            ("set-cookie", "kestrune_session=second; path=/"),
+        ]));
+        rig.Run(Connector.Login("ada@example.com", "password123"), "OnLoggedIn");
+
+        Assert.Equal("kestrune_session=first", MyCookie.CookieVal);
+        Assert.Equal("kestrune_session=first", rig.Credentials.Get("Cookie"));
+    }
+
+    [Fact]
     public void TheStatusTextComesBeforeTheRequestIsSent()
     {
         var requestsAtStatus = -1;
@@ -115,6 +142,59 @@ public sealed class ConnectorFaultTests : IDisposable
         Connector.StartRoutine(Connector.DoServerCommunication(ServerState.LOGOUT, server.BaseUrl + "/x", fields, true));
         rig.StepUntil(() => rig.Events.Contains("OnLoggedOut(True)"));
         Assert.Equal(("DELETE", "b=2&a=1"), (LastRequest().Method, LastRequest().Body));
+    }
+
+    public static TheoryData<string[]?, bool, string, string, string?> RequestShapes => new()
+    {
+        // form fields (null: no map), DELETE flag, method, body, content type
+        { null, false, "GET", "", null },
+        { [], false, "GET", "", null },
+        { ["b", "a"], false, "POST", "b=2&a=1", "application/x-www-form-urlencoded" },
+        { ["", "a"], false, "POST", "=2&a=1", "application/x-www-form-urlencoded" },
+        { null, true, "DELETE", "", null },
+        { [], true, "DELETE", "", null },
+        { ["a"], true, "DELETE", "a=1", "application/x-www-form-urlencoded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequestShapes))]
+    public void TheFormDecidesBetweenGetAndPostAndTheDeleteFlagChangesOnlyTheMethod(string[]? names, bool delete, string method, string body, string? contentType)
+    {
+        OrderedDictionary<string, string>? fields = null;
+        if (names is not null)
+        {
+            fields = new OrderedDictionary<string, string>();
+            for (var i = 0; i < names.Length; i++) fields[names[i]] = (names.Length - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        Connector.StartRoutine(Connector.DoServerCommunication(ServerState.STATUS, server.BaseUrl + "/x", fields, delete));
+        Assert.True(Connector.communicatingWithServer);
+        rig.StepUntil(() => rig.Events.Contains("OnGotStatus(True, False)"));
+
+        var request = LastRequest();
+        Assert.Equal((method, "/x", body, contentType), (request.Method, request.Path, request.Body, request.Header("Content-Type")));
+    }
+
+    [Fact]
+    public void ThreeOperationsOfOneFrameEachStartOnlyAfterThePreviousHasRaisedItsEvents()
+    {
+        server.Enqueue(ScriptedReply.Ok("""{"status":1,"loggedIn":false}"""), ScriptedReply.Ok("", ("Set-Cookie", "XSRF-TOKEN=t")),
+            ScriptedReply.Ok("""{"status":0,"description":"no"}"""));
+        var requestsAtStatus = new List<int>();
+        Connector.OnStatusChanged += _ => requestsAtStatus.Add(server.Requests.Count);
+        rig.Start(Connector.GetStatus());
+        rig.Start(Connector.GetToken());
+        rig.Start(Connector.Logout());
+        rig.StepUntil(() => rig.Events.Any(e => e.StartsWith("OnLoggedOut(", StringComparison.Ordinal)) && !Connector.communicatingWithServer);
+
+        Assert.Equal(
+        [
+            "OnStatusChanged(Checking authentication status..)", "OnGotStatus(True, False)",
+            "OnStatusChanged(Getting XSRF Token...)", "OnGotToken(True)", "OnError(null, )",
+            "OnStatusChanged(Trying to Logout...)", "OnLoggedOut(False)", "OnError(null, no)",
+        ], rig.Events);
+        Assert.Equal([0, 1, 2], requestsAtStatus);
+        Assert.Equal(["/api/status", "/api/token", "/api/logout"], server.Requests.Select(r => r.Path));
     }
 
     public static TheoryData<string, ScriptedReply, string[]> Answers => new()
@@ -139,6 +219,14 @@ public sealed class ConnectorFaultTests : IDisposable
         { "a refusal with a description", ScriptedReply.Ok("""{"status":0,"description":"No such user."}"""), ["OnLoggedIn(False)", "OnError(null, No such user.)"] },
         { "a refusal without a description", ScriptedReply.Ok("""{"status":2}"""), ["OnLoggedIn(False)", """OnError(null, {"status":2})"""] },
         { "an object without status", ScriptedReply.Ok("""{"user":null}"""), ["OnLoggedIn(False)", """OnError(null, {"user":null})"""] },
+        { "a status in another letter case is not the status", ScriptedReply.Ok("""{"Status":1}"""), ["OnLoggedIn(False)", """OnError(null, {"Status":1})"""] },
+        { "a null description counts as missing", ScriptedReply.Ok("""{"status":0,"description":null}"""), ["OnLoggedIn(False)", """OnError(null, {"status":0,"description":null})"""] },
+        { "an empty description is reported as it is", ScriptedReply.Ok("""{"status":0,"description":""}"""), ["OnLoggedIn(False)", "OnError(null, )"] },
+        {
+            "a nested user that cannot be read makes the whole record unreadable",
+            ScriptedReply.Ok("""{"status":1,"description":"d","user":{"id":"7"}}""", ("Set-Cookie", SessionLine)),
+            ["OnLoggedIn(False)", """OnError(null, {"status":1,"description":"d","user":{"id":"7"}})"""]
+        },
         {
             "a record that cannot be read",
             ScriptedReply.Ok("""{"status":"1","description":"typed wrong"}""", ("Set-Cookie", SessionLine)),
@@ -159,6 +247,104 @@ public sealed class ConnectorFaultTests : IDisposable
         Assert.False(Connector.loggedIn);
         Assert.Equal("kestrune_session=held", MyCookie.CookieVal);
         Assert.False(Connector.communicatingWithServer);
+    }
+
+    [Fact]
+    public void AnAcceptedRecordIgnoresMembersItLacksAndKeepsDefaultsForMembersTheAnswerLacks()
+    {
+        server.Enqueue(ScriptedReply.Ok("""{"extra":{"x":[1,"y"]},"user":{"email":"ada@example.com","id":9,"nickname":"A"},"status":1}""", ("Set-Cookie", SessionLine)));
+        rig.Run(Connector.Login("ada@example.com", "password123"), "OnLoggedIn");
+
+        Assert.Equal(["OnLoggedIn(True)"], rig.Events.Skip(1));
+        Assert.Equal((9, "ada@example.com", null, null), (Connector.user!.id, Connector.user.email, Connector.user.first_name, Connector.user.last_name));
+        Assert.True(Connector.loggedIn);
+    }
+
+    public static TheoryData<string, string, bool, bool, bool, string[]> Outcomes => new()
+    {
+        // operation, answer (accept: status 1, refuse: status 0, transport: HTTP 500), loggedIn before, after, session kept, events
+        { "register", "accept", false, true, false, ["OnRegistered(True)"] },
+        { "register", "refuse", true, false, true, ["OnRegistered(False)", "OnError(null, no)"] },
+        { "register", "transport", true, true, true, ["OnRegistered(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "register", "transport", false, false, true, ["OnRegistered(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "login", "accept", false, true, false, ["OnLoggedIn(True)"] },
+        { "login", "refuse", true, false, true, ["OnLoggedIn(False)", "OnError(null, no)"] },
+        { "login", "transport", true, false, true, ["OnLoggedIn(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "logout", "accept", true, false, false, ["OnLoggedOut(True)"] },
+        { "logout", "refuse", false, true, true, ["OnLoggedOut(False)", "OnError(null, no)"] },
+        { "logout", "transport", true, true, true, ["OnLoggedOut(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "logout", "transport", false, false, true, ["OnLoggedOut(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "delete", "accept", true, false, false, ["OnDeletedAccount(True)"] },
+        { "delete", "refuse", true, true, true, ["OnDeletedAccount(False)", "OnError(null, no)"] },
+        { "delete", "refuse", false, false, true, ["OnDeletedAccount(False)", "OnError(null, no)"] },
+        { "delete", "transport", true, true, true, ["OnDeletedAccount(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "status", "accept", true, true, true, ["OnGotStatus(True, True)"] },
+        { "status", "refuse", true, true, true, ["OnGotStatus(False, False)", "OnError(null, no)"] },
+        { "status", "transport", false, false, true, ["OnGotStatus(False, False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "user", "accept", false, false, true, ["OnGotUser(True, ada@example.com)"] },
+        { "user", "refuse", true, true, true, ["OnGotUser(False, null)", "OnError(null, no)"] },
+        { "user", "transport", true, true, true, ["OnGotUser(False, null)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "update", "accept", true, true, true, ["OnUpdatedUser(True, ada@example.com)"] },
+        { "update", "refuse", false, false, true, ["OnUpdatedUser(False, null)", "OnError(null, no)"] },
+        { "update", "transport", true, true, true, ["OnUpdatedUser(False, null)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+        { "token", "transport", true, true, true, ["OnGotToken(False)", "OnError(HTTP/1.1 500 Internal Server Error, {\"status\":1})"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void EachOutcomeLeavesTheLoginStateTheSessionAndTheRememberedLoginAsItsResultHandlingSays(
+        string operation, string answer, bool loggedInBefore, bool loggedInAfter, bool sessionKept, string[] expected)
+    {
+        const string held = "kestrune_session=held";
+        MyCookie.CookieVal = held;
+        MyCookie.StoreCookie();
+        rig.Preferences.SetString("remember", "True");
+        Connector.loggedIn = loggedInBefore;
+        var fresh = "kestrune_session=fresh";
+        server.Enqueue(answer switch
+        {
+            "accept" => ScriptedReply.Ok("""{"status":1,"loggedIn":true,"user":{"id":7,"email":"ada@example.com"}}""", ("Set-Cookie", fresh + "; path=/")),
+            "refuse" => ScriptedReply.Ok("""{"status":0,"description":"no"}""", ("Set-Cookie", fresh + "; path=/")),
+            _ => new ScriptedReply("HTTP/1.1 500 Internal Server Error", """{"status":1}""", [("Set-Cookie", fresh + "; path=/")]),
+        });
+        var (routine, eventName) = StartOf(operation);
+        rig.Run(routine, eventName);
+
+        Assert.Equal(expected, rig.Events.Skip(1));
+        Assert.Equal(loggedInAfter, Connector.loggedIn);
+        var sessionEnded = answer == "accept" && operation is "logout" or "delete";
+        var sessionAfter = sessionKept ? held : sessionEnded ? "" : fresh;
+        Assert.Equal(sessionAfter, MyCookie.CookieVal);
+        Assert.Equal(sessionAfter, rig.Credentials.Get("Cookie"));
+        Assert.Equal(!sessionEnded, rig.Preferences.HasKey("remember"));
+    }
+
+    private (IEnumerator Routine, string EventName) StartOf(string operation) => operation switch
+    {
+        "register" => (Connector.Register("ada@example.com", "password123"), "OnRegistered"),
+        "login" => (Connector.Login("ada@example.com", "password123"), "OnLoggedIn"),
+        "logout" => (Connector.Logout(), "OnLoggedOut"),
+        "delete" => (Connector.DeleteAccount("password123"), "OnDeletedAccount"),
+        "status" => (Connector.GetStatus(), "OnGotStatus"),
+        "user" => (Connector.GetUser(), "OnGotUser"),
+        "update" => (Connector.UpdateUser(), "OnUpdatedUser"),
+        _ => (Connector.GetToken(), "OnGotToken"),
+    };
+
+    [Fact]
+    public void SuccessEventsSeeTheLoginStateSetAndALogoutsEventComesBeforeTheSessionIsForgotten()
+    {
+        var seen = new List<string>();
+        Connector.OnLoggedIn += success => seen.Add($"login {success}: loggedIn {Connector.loggedIn}, cookie {MyCookie.CookieVal}, user {Connector.user?.email}");
+        Connector.OnLoggedOut += success => seen.Add($"logout {success}: loggedIn {Connector.loggedIn}, cookie {MyCookie.CookieVal}");
+        LogIn();
+        server.Enqueue(ScriptedReply.Ok("""{"status":1}"""));
+        rig.Run(Connector.Logout(), "OnLoggedOut");
+
+        // The logout's event comes before the session is forgotten, which follows it at once.
+        Assert.Equal(["login True: loggedIn True, cookie kestrune_session=s3cr3t-session, user ada@example.com",
+            "logout True: loggedIn False, cookie kestrune_session=s3cr3t-session"], seen);
+        Assert.Equal("", MyCookie.CookieVal);
     }
 
     [Fact]

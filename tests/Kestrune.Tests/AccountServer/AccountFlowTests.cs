@@ -93,6 +93,14 @@ public class AccountFlowTests
         Assert.Equal(0, (await client.GetJsonAsync("/api/user")).Body.Status());
     }
 
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task ADataFolderTheServerCreatesIsOpenToItsOwnerAlone()
+    {
+        await using var server = await TestAccountServer.StartAsync();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(server.Folder));
+    }
+
     [Fact]
     public async Task TheDatabaseHoldsNeitherPasswordsNorSessionTokensInTheClear()
     {

@@ -75,4 +75,40 @@ public class LoginThrottleTests
         Assert.Equal(429, (await client.PostAsync("/api/account/delete", ("password", "the password"))).Code);
         Assert.Equal(1, await server.Server.Store.CountUsersAsync());
     }
+
+    [Fact]
+    public void AFloodFromManyAddressesCannotGrowTheCountersBeyondTheirCap()
+    {
+        var clock = new ManualClock();
+        var throttle = new LoginThrottle(clock, maxPerEmail: 5, maxPerAddress: 5, TimeSpan.FromMinutes(5), maxCounters: 10);
+        for (var i = 0; i < 5; i++)
+            Assert.True(throttle.TryBegin("guess" + i + "@example.com", "10.0.0." + i, out _));
+        Assert.Equal(10, throttle.CounterCount);
+
+        Assert.False(throttle.TryBegin("guess5@example.com", "10.0.0.5", out var retryAfter));
+        Assert.True(retryAfter > TimeSpan.Zero);
+        Assert.Equal(10, throttle.CounterCount);
+        Assert.True(throttle.TryBegin("guess0@example.com", "10.0.0.0", out _)); // a check that needs no new counter goes on
+
+        clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.True(throttle.TryBegin("guess5@example.com", "10.0.0.5", out _));
+        Assert.Equal(2, throttle.CounterCount);
+    }
+
+    [Fact]
+    public void SuccessfulChecksLeaveNoCounterBehind()
+    {
+        var throttle = new LoginThrottle(new ManualClock(), maxPerEmail: 5, maxPerAddress: 5, TimeSpan.FromMinutes(5));
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.True(throttle.TryBegin("user" + i + "@example.com", "10.0.1." + i, out _));
+            throttle.Succeeded("user" + i + "@example.com", "10.0.1." + i);
+        }
+        Assert.Equal(0, throttle.CounterCount);
+
+        Assert.True(throttle.TryBegin("a@example.com", "10.0.2.1", out _)); // a failure
+        Assert.True(throttle.TryBegin("b@example.com", "10.0.2.1", out _));
+        throttle.Succeeded("b@example.com", "10.0.2.1");
+        Assert.Equal(2, throttle.CounterCount); // the failure's e-mail and address counters stay
+    }
 }

@@ -102,9 +102,24 @@ public sealed class DeckFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"name": "\uD800"}""")]
+    [InlineData("""{"\uDC00": 1}""")]
+    public void DeckFileWithBrokenTextFailsNamingTheFile(string json)
+    {
+        string path = Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "broken")).FullName, DeckFile.DeckFileName);
+        File.WriteAllText(path, json);
+
+        var error = Assert.Throws<InvalidDataException>(() => DeckFile.Load(path));
+
+        Assert.StartsWith(path + ": ", error.Message);
+        Assert.Contains("not valid text", error.Message);
+    }
+
+    [Theory]
     [InlineData("""["../elsewhere"]""", "entry [0] must be the name of a folder")]
     [InlineData("""[]""", "lists no skin")]
     [InlineData("""{"decks": []}""", "a deck index is a JSON list")]
+    [InlineData("""["\uD800"]""", "not valid text")]
     public void BadIndexFails(string index, string problem)
     {
         File.WriteAllText(Path.Combine(folder, DeckFile.IndexFileName), index);

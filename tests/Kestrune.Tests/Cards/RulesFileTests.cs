@@ -63,6 +63,13 @@ public class RulesFileTests
         { """{ "bet": -2 }""", "bet", "must not be negative" },
         { """{ "bet": 1e400 }""", "bet", "must be a number" },
         { """{ "bet": 2, "bet": 3 }""", "bet", "appears more than once" },
+        { """{ "bet": 1e39 }""", "bet", "must be a number" }, // a double, but beyond single precision
+        { """{ "ante": "NaN" }""", "ante", "must be a number" },
+        { """{ "ante": "Infinity" }""", "ante", "must be a number" },
+        { """{ "ante": null }""", "ante", "must be a number" },
+        { """{ "ante": { "value": 1 } }""", "ante", "must be a number" },
+        { """{ "numberOfBoxes": 99999999999 }""", "numberOfBoxes", "must be a whole number" },
+        { """{ "dealerPlayMode": "\uD800" }""", "dealerPlayMode", "must be one of AceKing, Pair" }, // half a surrogate pair, which the reader cannot turn into text
     };
 
     [Theory]
@@ -78,12 +85,24 @@ public class RulesFileTests
     [InlineData("[1, 2]", "a rule set is a JSON object")]
     [InlineData("{ \"ante\": 1,", "not valid JSON")]
     [InlineData("", "not valid JSON")]
+    [InlineData("{ \"ante\": 1 } { \"bet\": 2 }", "not valid JSON")]
+    [InlineData("{ \"\\uDC00\": 1 }", "a field name is not valid text")]
     public void FileThatIsNoRuleSetObjectFails(string json, string problem)
     {
         var error = Assert.Throws<InvalidDataException>(() => RulesFile.Parse(json, "rules/broken.json"));
 
         Assert.StartsWith("rules/broken.json: ", error.Message);
         Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
+    public void DeeplyNestedFileFailsAsInvalidJson()
+    {
+        string nested = "{ \"ante\": " + new string('[', 10_000) + new string(']', 10_000) + " }";
+
+        var error = Assert.Throws<InvalidDataException>(() => RulesFile.Parse(nested, "rules/deep.json"));
+
+        Assert.StartsWith("rules/deep.json: not valid JSON", error.Message);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Kestrune.Engine;
 
 namespace Kestrune.Tests.Engine;
 
+[Collection(HostCollection.Name)]
 public sealed class LogAndSpriteTests
 {
     [Fact]
@@ -10,18 +11,22 @@ public sealed class LogAndSpriteTests
         var path = Path.Combine(Path.GetTempPath(), "kestrune-log-" + Guid.NewGuid().ToString("N") + ".log");
         try
         {
+            // The file sink is shared by every flow, so other tests' lines may land in it too: look for ours.
+            var hello = "hello " + Guid.NewGuid().ToString("N");
+            var careful = "careful " + Guid.NewGuid().ToString("N");
             using (var capture = Log.Capture())
             {
                 Log.OpenFile(path);
-                Log.Info("hello");
-                Log.Warning("careful");
+                Log.Info(hello);
+                Log.Warning(careful);
                 Log.CloseFile();
-                Assert.Equal(new[] { new LogEntry(LogLevel.Information, "hello"), new LogEntry(LogLevel.Warning, "careful") }, capture.Entries);
+                Assert.Equal(new[] { new LogEntry(LogLevel.Information, hello), new LogEntry(LogLevel.Warning, careful) }, capture.Entries);
             }
 
-            var lines = File.ReadAllLines(path);
-            Assert.Equal(2, lines.Length);
-            Assert.EndsWith("[warning] careful", lines[1]);
+            var ours = File.ReadAllLines(path).Where(l => l.Contains(hello) || l.Contains(careful)).ToArray();
+            Assert.Equal(2, ours.Length);
+            Assert.EndsWith("[info] " + hello, ours[0]);
+            Assert.EndsWith("[warning] " + careful, ours[1]);
         }
         finally
         {

@@ -131,6 +131,20 @@ public class DoubleCombinationTests
         Assert.Equal((HandRank.Flush, HandRank.OnePair), (value.PrimaryHand, value.SecondaryHand));
     }
 
+    [Theory]
+    // A straight and a pair paid alike: whichever the first subset (the one without the sixth card) holds
+    // stays, because a later subset must pay strictly more to replace it.
+    [InlineData("5S 6D 7C 8H 9S 9D", HandRank.Straight)]
+    [InlineData("9S 9D 5S 6D 7C 8H", HandRank.OnePair)]
+    public void AnEqualPayoutNeverReplacesAnEarlierSubset(string cards, HandRank kept)
+    {
+        var even = new HandEvaluator(new Rules { betForPair = 4, betForStraight = 4 });
+
+        DoubleCombination value = even.EvaluateHand(Hand(cards), true);
+
+        Assert.Equal((kept, HandRank.NoGame, 4f), (value.PrimaryHand, value.SecondaryHand, value.Payout));
+    }
+
     [Fact]
     public void SubsetsComeInLexicographicOrderOfPositions()
     {

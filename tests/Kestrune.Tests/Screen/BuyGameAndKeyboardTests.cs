@@ -124,6 +124,36 @@ public sealed class BuyGameAndKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void SpaceOnAFocusedButtonPressesOnlyThatButton()
+    {
+        table.Deal("AH KD 7C 5S 2D", Weak, Trips2);
+        table.Click("Bet");
+        table.Button("Bet").Focus();
+        table.Press(Key.Space); // box 2 bets with the focused button, which settles the round ...
+
+        Assert.Equal(RoundState.Finished, table.Table.roundState);
+        Assert.Equal(1, table.Table.dealerStatistics.deal); // ... and deals nothing on top
+
+        table.Press(Key.Space); // the focused button cannot act any more: now Space deals
+        Assert.Equal(2, table.Table.dealerStatistics.deal);
+    }
+
+    [Fact]
+    public void WhileTheSettingsAreOpenTheTableIgnoresItsKeys()
+    {
+        table.Click("Table/Settings");
+        Assert.True(CommonCanvas.Instance!.settingsPanel!.ActiveInHierarchy);
+
+        table.Press(Key.N);
+        table.Press(Key.Escape);
+        Assert.Equal(RoundState.None, table.Table.roundState);
+
+        CommonCanvas.Instance.ToggleSettings(false);
+        table.Press(Key.N);
+        Assert.Equal(RoundState.InProgress, table.Table.roundState);
+    }
+
+    [Fact]
     public void LSwitchesTheMoveCheckAndNDealsWhenNoPopupWaits()
     {
         table.Press(Key.L);

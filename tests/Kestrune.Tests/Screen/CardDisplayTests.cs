@@ -93,6 +93,9 @@ public sealed class CardDisplayTests
 
         table.Skins.IncreaseSelectedDeckIndex();
         Assert.All(table.Pictures(table.Screen.box1CardImages).Take(5), p => Assert.Same(table.Screen.emptySprite, p));
+
+        table.Click("Repeat");
+        Assert.Equal(Box1.Split(' ').Select(table.Face), table.Pictures(table.Screen.box1CardImages).Take(5));
     }
 
     [Fact]

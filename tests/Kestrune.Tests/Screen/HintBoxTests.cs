@@ -41,6 +41,19 @@ public sealed class HintBoxTests : IDisposable
         Assert.True(StatisticsShown);
     }
 
+    [Fact]
+    public void ANewDealClosesAHintAboutTheOldCards()
+    {
+        table.Deal("5H 8C 8D QS 3C", "KS 9H 7D 4C 2S", "6D TH QH JS 2H");
+        table.Press(Key.H);
+        table.Press(Key.Space);
+
+        Assert.False(Screen.hintBox.ActiveSelf);
+        Assert.True(StatisticsShown);
+        table.Host.StepSeconds(11);
+        Assert.True(StatisticsShown, "the cancelled close does not run later");
+    }
+
     public static TheoryData<Move, int[]?, string> MoveTexts => new()
     {
         { Move.Draw, new[] { 1, 2, 3, 4 }, "Draw 10000" },

@@ -66,7 +66,8 @@ public sealed class WrongDecisionPopupTests : IDisposable
         Assert.True(Screen.IsPopupOpen);
         Assert.Equal("Draw 10101", Rows[^1].moveText.Text);
 
-        table.Press(Key.N);
+        // The safe answer has the focus, so Space (or N) answers No.
+        table.Press(Key.Space);
 
         Assert.False(Screen.IsPopupOpen);
         Assert.Empty(table.Table.box1Moves);

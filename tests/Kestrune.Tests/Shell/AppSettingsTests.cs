@@ -43,6 +43,8 @@ public sealed class AppSettingsTests : IDisposable
         { "{\"remoteUrl\": \"ftp://files.example\", \"useLocalUrl\": false}", "remoteUrl: expected an http or https address" },
         { "{\"loginUrl\": null}", "loginUrl: expected a string but found null" },
         { "[]", "expected an object" },
+        { "{\"requestTimeLimitSeconds\": 0}", "requestTimeLimitSeconds: expected a number of seconds above 0" },
+        { "{\"requestTimeLimitSeconds\": 1e9}", "requestTimeLimitSeconds: expected a number of seconds above 0" },
     };
 
     [Theory]

@@ -198,4 +198,40 @@ public sealed class MainMenuTests
         rig.Press(Key.Tab);
         Assert.Same(email, rig.Ui.Focused);
     }
+
+    [Fact]
+    public async Task ReturningFromTheTableWhileLoggedInShowsTheHomePanel()
+    {
+        await using var server = await TestAccountServer.StartAsync();
+        using var rig = new ShellRig(server.BaseUrl).Open("stage");
+        var connector = TheConnector.Instance!;
+        connector.StartRoutine(connector.Register("ada@example.com", "correct horse"));
+        rig.StepUntil(() => connector.loggedIn, "the registration");
+
+        CommonCanvas.Instance!.BackToMainMenu();
+        rig.StepUntil(() => MainMenuCanvas.Instance?.mainMenuState == MainMenuState.HOME, "the home panel");
+        Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
+    }
+
+    [Fact]
+    public void EnterSendsTheLoginPanelButNotWhileTheErrorPanelIsOpen()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        rig.Type("ada@example.com");
+
+        rig.Press(Key.Enter);
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Equal("Email address and Password are both required.", rig.Overlay.errorText!.Text);
+
+        // With the error open Enter does nothing: the text stays, and no second error replaces the noted focus.
+        rig.Overlay.errorText.Text = "unchanged";
+        rig.Press(Key.KeypadEnter);
+        Assert.Equal("unchanged", rig.Overlay.errorText.Text);
+
+        rig.Press(Key.Space);
+        Assert.False(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Same(rig.Menu.emailField, rig.Ui.Focused);
+        rig.Press(Key.Enter);
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+    }
 }

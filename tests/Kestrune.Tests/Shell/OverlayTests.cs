@@ -210,4 +210,31 @@ public sealed class OverlayTests
         Assert.False(rig.Preferences.HasKey("remember"));
         Assert.Equal(0, await server.Server.Store.CountUsersAsync());
     }
+
+    [Fact]
+    public void TheDeckArrowsStepTheSelectedDeckStoreItAndShowItsPreview()
+    {
+        using var rig = new ShellRig().Open("disclaimer");
+        rig.Press(Key.Space);
+        rig.StepUntil(() => rig.Scene.Name == "mainMenu", "the main menu");
+        rig.Host.StepFrames(1);
+        var overlay = rig.Overlay;
+        overlay.ShowSettings();
+        rig.Host.StepFrames(1);
+        Assert.False(overlay.selectDeckLeftArrowButton!.Interactable);
+        Assert.Equal("Classic", overlay.deckNameText!.Text);
+        var classicBack = overlay.cardBackImage!.Sprite;
+
+        rig.Click(overlay.selectDeckRightArrowButton!);
+        Assert.Equal(1, DeckManager.Instance!.selectedDeckIndex);
+        Assert.Equal("Midnight", overlay.deckNameText.Text);
+        Assert.NotSame(classicBack, overlay.cardBackImage.Sprite);
+        Assert.Equal(1, PreferencesStore.InFolder(rig.Folder).GetInt("selectedDeckIndex"));
+
+        rig.Click(overlay.selectDeckRightArrowButton!);
+        Assert.False(overlay.selectDeckRightArrowButton!.Interactable);
+        rig.Click(overlay.selectDeckRightArrowButton!);
+        Assert.Equal(2, DeckManager.Instance!.selectedDeckIndex);
+        Assert.True(overlay.selectDeckLeftArrowButton.Interactable);
+    }
 }

@@ -28,6 +28,8 @@ public sealed class HandComparisonTests : IDisposable
         // A six-card box whose groups outlast the dealer's: the second combinations decide.
         { "AH KH 9H 7H 4H 2S", "AD KD 9D 7D 4D", Verdict.Win },
         { "7S 7D KC 9H 4S 2C", "7H 7C KD 9S 4D", Verdict.Tie },
+        // A six-card box whose straight flush is five-high: an off-suit Six does not lift its Ace.
+        { "AH 2H 3H 4H 5H 6S", "3S 4S 5S 6S 7S", Verdict.Lose },
     };
 
     [Theory]

@@ -14,6 +14,8 @@ public sealed class RoundPathTests : IDisposable
     {
         Assert.Equal(["Statistics"], fixture.Events);
         Assert.Equal(RoundState.None, Table.roundState);
+        // Before the first deal the hands are empty lists rather than absent ones.
+        Assert.Equal((0, 0, 0), (Table.dealerHand.Count, Table.playerBox1.Count, Table.playerBox2.Count));
         fixture.Events.Clear();
 
         Table.DealInitialCards();
@@ -237,6 +239,42 @@ public sealed class RoundPathTests : IDisposable
         Assert.Equal(Table.box1Statistics.balance + Table.box2Statistics.balance, Table.dealerStatistics.balance);
     }
 
+    public static TheoryData<string, Move, string, Move, bool, bool, RoundState, bool, bool> BuyGameEligibility => new()
+    {
+        // three of a kind folded, two pairs without a second combination: nobody may buy, the round ends at once
+        { "7S 7D 7C KH 3D", Move.Fold, "8C 8D 4S 4H TD", Move.Bet, true, true, RoundState.Finished, false, false },
+        // two pairs with Ace-King as second combination may buy
+        { "8C 6D 4S 3H TD", Move.Bet, "AC AD KS KH TH", Move.Bet, true, true, RoundState.WaitingForBuyGame, false, true },
+        // without double combinations the same two pairs have no second combination
+        { "8C 6D 4S 3H TD", Move.Bet, "AC AD KS KH TH", Move.Bet, false, true, RoundState.Finished, false, false },
+        // a pair with Ace-King is not strong enough; three of a kind under insurance is
+        { "AH AS KD 7C 3S", Move.Bet, "8S 8D 8C 4H TD", Move.Insurance, true, true, RoundState.WaitingForBuyGame, false, true },
+        // a rule set that sells no games finishes the round whatever the boxes hold
+        { "7S 7D 7C KH 3D", Move.Bet, "8C 8D 8S 4H TD", Move.Bet, true, false, RoundState.Finished, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuyGameEligibility))]
+    public void OnlyStrongBoxesThatDidNotFoldMayBuyTheDealerAGame(string box1, Move move1, string box2, Move move2,
+        bool doubleCombinations, bool allowBuy, RoundState state, bool box1May, bool box2May)
+    {
+        fixture.Rules.doubleCombinations = doubleCombinations;
+        fixture.Rules.allowBuy = allowBuy;
+        fixture.Deal("QS JD 9C 5H 2S", box1, box2);
+        fixture.Play(1, move1);
+        fixture.Play(2, move2);
+
+        Table.CheckRoundResults();
+
+        Assert.Equal((state, box1May, box2May), (Table.roundState, Table.box1BuyGameAvailable, Table.box2BuyGameAvailable));
+        // The optional moves belong to a round in progress only.
+        Assert.Empty(Table.GetPermittedMovesForBox(1, true));
+        Assert.Empty(Table.GetPermittedMovesForBox(2, true));
+        // A finished round has settled both boxes; a waiting one has shown only the short lines.
+        bool settled = state == RoundState.Finished;
+        Assert.Equal((settled, settled), (fixture.Box1Lines[^1].Contains("Result: "), fixture.Box2Lines[^1].Contains("Result: ")));
+    }
+
     [Fact]
     public void ABoughtGameThatStillHasNoGamePaysTheAnteAndCostsTheBuy()
     {
@@ -338,12 +376,40 @@ public sealed class RoundPathTests : IDisposable
         Assert.Equal(["BoughtCard 2"], fixture.Events);
         Assert.Equal("QC JD 8S 6H 3D 4D", TableFixture.Codes(Table.playerBox2));
 
+        // The bought card can never be exchanged: only the five dealt positions can.
+        Table.PlayerDrawCardsBox(2, [5]);
+        Assert.Equal("QC JD 8S 6H 3D 4D", TableFixture.Codes(Table.playerBox2));
+        Assert.Equal(16, Table.deck.index);
+
         fixture.Play(2, Move.Fold);
         Assert.Equal("QC JD 8S 6H 3D", TableFixture.Codes(Table.discardedCards));
         Assert.Equal(6, Table.playerBox2.Count);
 
+        fixture.Events.Clear();
+        using var log = Kestrune.Engine.Log.Capture();
         Table.Draw6thCardForBox(2);
         Assert.Equal(6, Table.playerBox2.Count);
+        Assert.Equal(16, Table.deck.index);
+        Assert.Empty(fixture.Events);
+        Assert.True(log.Contains(Kestrune.Engine.LogLevel.Warning, "Box 2 already holds a sixth card."));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, "4D 6C 7C 3H JS")]
+    [InlineData(new[] { 4, 3, 2, 1, 0 }, "4D 6C 7C 8C TC")]
+    public void AnExchangeCostsOnePriceWhateverTheNumberOfCards(int[] positions, string after)
+    {
+        fixture.Deal("AS KD 9C 5H 2S", "2C 5D 8H 3H JS", "QC JD 8S 6H 3D", "4D 6C 7C 8C TC");
+
+        fixture.Play(1, Move.Draw, positions);
+        fixture.Play(1, Move.Bet);
+        fixture.Play(2, Move.Bet);
+        Table.CheckRoundResults();
+
+        Assert.Equal(after, TableFixture.Codes(Table.playerBox1));
+        Assert.Equal(15 + positions.Length, Table.deck.index);
+        Assert.Equal(-4f, Table.box1Statistics.balance); // lost 3 against the dealer's Ace-King and paid 1 for the exchange
+        Assert.EndsWith("Lose: -3. Draw: -1. Result: -4", fixture.Box1Lines[^1]);
     }
 
     [Fact]
@@ -413,6 +479,28 @@ public sealed class RoundPathTests : IDisposable
 
         Assert.Equal((box1, box2), (Table.box1Statistics.balance, Table.box2Statistics.balance));
         Assert.Equal(15, Table.deck.index);
+    }
+
+    [Fact]
+    public void OutsideTheirStatesTheEndOfRoundOperationsOnlyWarn()
+    {
+        using var log = Kestrune.Engine.Log.Capture();
+        fixture.Events.Clear();
+
+        Table.CheckRoundResults(); // before the first deal
+        Table.BuyGameForBoxes(true, true);
+        Assert.Equal(RoundState.None, Table.roundState);
+        Assert.Empty(fixture.Events);
+
+        fixture.Deal("QS JD 9C 5H 2S", "7S 7D 7C KH 3D", "8C 6D 4S 3H TD", "9D");
+        fixture.Play(1, Move.Bet);
+        Table.BuyGameForBoxes(true, false); // the round has not been checked yet
+
+        Assert.Equal(RoundState.InProgress, Table.roundState);
+        Assert.Empty(fixture.Events);
+        Assert.Equal(15, Table.deck.index);
+        Assert.Equal((0f, 0f, 0f), (Table.box1Statistics.balance, Table.box2Statistics.balance, Table.dealerStatistics.balance));
+        Assert.Equal(3, log.Entries.Count(e => e.Level == Kestrune.Engine.LogLevel.Warning));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public class LayoutTests
         { UiAnchor.TopLeft, UiAnchor.TopLeft, UiAnchor.Center, Vector2.Zero, new Vector2(50, 40), new PixelRect(-25, -20, 50, 40) },
         { Vector2.Zero, Vector2.One, UiAnchor.Center, Vector2.Zero, new Vector2(-100, -60), new PixelRect(50, 30, 1820, 1020) },
         { new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 80), new PixelRect(0, 10, 1920, 80) },
+        { UiAnchor.Center, UiAnchor.Center, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, -8), new PixelRect(810, 540, 300, 0) },
     };
 
     [Theory]
@@ -144,4 +145,32 @@ public class LayoutTests
         Assert.Equal(new Vector2(90, 20), body.PreferredSize());
         Assert.Equal(new Vector2(50, 44), body.PreferredSize(60));
     }
+
+    [Fact]
+    public void A_canvas_inside_another_is_part_of_its_tree_and_a_root_canvas_covers_the_screen()
+    {
+        using var ui = new UiHost(
+            scene =>
+            {
+                var canvas = UiBuilder.AddCanvas(scene, "Canvas", matchWidthOrHeight: 1f);
+                var panel = UiBuilder.AddPanel(canvas.Object, "Panel");
+                panel.Rect.Place(UiAnchor.BottomLeft, new Vector2(100, 100), new Vector2(300, 300));
+                var inner = UiBuilder.AddElement(panel.Object, "Inner");
+                inner.Object.AddComponent<Canvas>();
+                inner.Stretch(10, 10, 10, 10);
+                UiBuilder.AddLabel(inner.Object, "Text", "inside").Rect.Stretch();
+            },
+            1280,
+            720);
+        ui.Host.RequestRedraw();
+        ui.Host.StepFrames(1);
+
+        Assert.Equal(new Vector2(1920, 1080), ui.Find<UiRect>("Canvas").Size);
+        Assert.Equal(new PixelRect(73.33f, 460, 186.67f, 186.67f), Rounded(ui.Find<UiRect>("Canvas/Panel/Inner").ScreenRect));
+        Assert.Single(ui.Renderer.DrawnTexts(), "inside");
+        Assert.Single(ui.Ui.BuildDump(), e => e.Path == "Canvas/Panel/Inner/Text");
+    }
+
+    private static PixelRect Rounded(PixelRect r) =>
+        new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }

@@ -198,7 +198,49 @@ public class TextInputTests
         var left = field.Rect.ScreenRect.X + 14;
         ui.ClickAt(new Vector2(left + (14 * 3) + 3, 540));
         Assert.Equal(3, field.CaretPosition);
+        ui.Host.StepSeconds(0.5);
         ui.ClickAt(new Vector2(left + (14 * 4) - 3, 540));
         Assert.Equal(4, field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_double_click_selects_the_word_under_the_pointer()
+    {
+        using var ui = Build();
+        var field = ui.Find<TextInput>("Canvas/Field");
+        field.Text = "split pot hand";
+        ui.Ui.Layout();
+        var left = field.Rect.ScreenRect.X + 14;
+        var overPot = new Vector2(left + (14 * 7), 540);
+
+        ui.ClickAt(overPot);
+        ui.ClickAt(overPot);
+        Assert.Equal((6, 9), (field.SelectionStart, field.SelectionEnd));
+
+        ui.Host.StepSeconds(1);
+        ui.ClickAt(overPot);
+        Assert.False(field.HasSelection);
+    }
+
+    [Fact]
+    public void A_long_text_scrolls_so_the_caret_stays_inside_the_field()
+    {
+        using var ui = Build();
+        var field = ui.Find<TextInput>("Canvas/Field");
+        ui.Click(field);
+        ui.Type(new string('w', 100));
+        ui.Host.StepFrames(1);
+
+        var inner = field.Rect.ScreenRect.Inflate(-14);
+        var caret = ui.Renderer.Calls.Last(c => c.Kind == DrawCallKind.FillRect && c.Color == ui.Ui.Theme.AccentColor);
+        Assert.InRange(caret.Rect.X, inner.X, inner.Right);
+        var text = ui.Renderer.Calls.Single(c => c.Text == new string('w', 100));
+        Assert.True(text.Rect.X < inner.X, "the start of the text scrolled out to the left");
+        Assert.Equal(inner.X, text.Clip.X);
+        Assert.Equal(inner.Width, text.Clip.Width);
+
+        ui.Press(Key.Home);
+        var scrolledBack = ui.Renderer.Calls.Single(c => c.Text == new string('w', 100));
+        Assert.Equal(inner.X, scrolledBack.Rect.X);
     }
 }

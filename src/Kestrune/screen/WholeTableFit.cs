@@ -1,0 +1,30 @@
+using Kestrune.Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Keeps the whole table in the window whatever its shape: a window narrower than the reference layout
+/// scales by its width, a wider one by its height, so no card or control is ever cut off; the felt fills
+/// what is left over.
+/// </summary>
+public sealed class WholeTableFit : Component
+{
+    public Canvas canvas = null!;
+    public UiScaler scaler = null!;
+
+    protected override void Start() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var screen = canvas.PixelSize;
+        var reference = scaler.ReferenceResolution;
+        if (screen.X <= 0f || screen.Y <= 0f)
+        {
+            return;
+        }
+
+        scaler.MatchWidthOrHeight = screen.X / screen.Y < reference.X / reference.Y ? 0f : 1f;
+    }
+}
