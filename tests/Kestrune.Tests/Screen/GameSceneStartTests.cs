@@ -35,6 +35,34 @@ public sealed class GameSceneStartTests : IDisposable
     }
 
     [Fact]
+    public void ASecondVisitToTheTableHearsTheSkinsAndTheFirstOneNoLonger()
+    {
+        using var host = new GameHost(new HeadlessBackend());
+        host.Services.Set<IRenderer>(new HeadlessRenderer());
+        SceneCatalog.Register(host.Scenes);
+        host.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        host.StepFrames(2);
+        var skins = DeckManager.Instance!;
+        var first = host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single();
+        var firstPicture = first.dealerCardImages[0].Sprite;
+
+        host.Scenes.LoadScene("stage");
+        host.StepFrames(2);
+        host.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        host.StepFrames(2);
+        var second = host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single();
+        second.OnDealButtonClicked();
+        using var log = Log.Capture();
+        skins.IncreaseSelectedDeckIndex();
+
+        Assert.True(first.IsDestroyed);
+        Assert.Same(firstPicture, first.dealerCardImages[0].Sprite);
+        Assert.Same(skins, DeckManager.Instance);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Same(skins.GetCardSprite(PokerTable.Instance!.playerBox1[0]), second.box1CardImages[0].Sprite);
+    }
+
+    [Fact]
     public void TheSceneAsRegisteredPlaysUnderTheChosenRuleSet()
     {
         var path = Path.Combine(folder, "open-table.json");

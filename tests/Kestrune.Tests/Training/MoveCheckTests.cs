@@ -35,6 +35,11 @@ public class MoveCheckTests
         { Move.Draw, new[] { 0, 1, 2, 3 }, false, "Draw 1,2,3,4; Draw 0,1,2,3" },
         { Move.Bet, null, false, "Draw 1,2,3,4; Bet" },
         { Move.Fold, null, false, "Draw 1,2,3,4; Fold" },
+        // positions that come with another move are not the player's exchange
+        { Move.Bet, new[] { 1, 2 }, false, "Draw 1,2,3,4; Bet" },
+        { Move.Fold, new[] { 1, 2, 3, 4 }, false, "Draw 1,2,3,4; Fold" },
+        { Move.Draw, new[] { 1, 2, 3, 4, 4 }, false, "Draw 1,2,3,4; Draw 1,2,3,4,4" },
+        { Move.Draw, new int[0], false, "Draw 1,2,3,4; Draw " },
     };
 
     [Theory]
@@ -78,6 +83,26 @@ public class MoveCheckTests
 
         Assert.False(decision.correct);
         Assert.Equal("Buy_Card; Bet", MoveValuationTests.Describe(decision.allMoves!));
+    }
+
+    // Only the first recommendation counts: a straight is advised to buy a sixth card, and every other choice is wrong.
+    [Theory]
+    [InlineData(Move.Buy_Card, true)]
+    [InlineData(Move.Bet, false)]
+    [InlineData(Move.Fold, false)]
+    [InlineData(Move.Draw, false)]
+    [InlineData(Move.Insurance, false)]
+    [InlineData(Move.Buy_Game, false)]
+    [InlineData(Move.None, false)]
+    public void ABoxAdvisedToBuyASixthCardFailsEveryOtherChoice(Move move, bool correct)
+    {
+        var positions = move == Move.Draw ? new List<int> { 0, 1 } : null;
+
+        var decision = Check(ProgramAt(RecommendationLevel.On), "9♠ 10♥ J♦ Q♣ K♠", "5♥", move, positions);
+
+        Assert.Equal(correct, decision.correct);
+        Assert.Equal(correct ? "Buy_Card" : $"Buy_Card; {move}" + (positions == null ? "" : " 0,1"),
+            MoveValuationTests.Describe(decision.allMoves!));
     }
 
     [Fact]
