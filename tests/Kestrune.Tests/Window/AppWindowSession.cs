@@ -66,7 +66,8 @@ public sealed class AppWindowSession : IDisposable
             throw new FileNotFoundException($"The app is not built next to the tests: {AppAssembly}");
         }
 
-        X11Display.ClearScreen(Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty);
+        var display = environment is not null && environment.TryGetValue("DISPLAY", out var chosen) ? chosen : Environment.GetEnvironmentVariable("DISPLAY");
+        X11Display.ClearScreen(display ?? string.Empty);
         var home = Directory.CreateTempSubdirectory("kestrune-window-").FullName;
         var dump = Path.Combine(home, "ui-dump.json");
         var start = new ProcessStartInfo("dotnet")
