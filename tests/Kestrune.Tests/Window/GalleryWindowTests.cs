@@ -147,6 +147,25 @@ public class GalleryWindowTests
     }
 
     [WindowFact]
+    public void A_resized_window_lays_the_gallery_out_again_and_shows_it_at_the_new_size()
+    {
+        AppWindowSession.ParkPointer();
+        using var app = AppWindowSession.Start(Gallery.Concat(new[] { "--size", "1920x1080" }));
+        app.Element("Canvas/Buttons/Deal");
+        app.WaitUntilShown();
+
+        app.Resize(1280, 720);
+        var dump = app.WaitForUiDump(d => d.Any(e => e.Path == "Canvas" && e.Width == 1280 && e.Height == 720));
+        var deal = dump.Single(e => e.Path == "Canvas/Buttons/Deal");
+        Assert.Equal(120, deal.Y, 1);
+        var screen = app.WaitUntilShown();
+
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+        AssertFilledWith(screen, deal, UiTheme.Default.ButtonNormalColor);
+        Assert.Equal(0, app.Close());
+    }
+
+    [WindowFact]
     public void A_supersized_capture_is_a_whole_multiple_of_the_window_with_the_elements_scaled_in_place()
     {
         AppWindowSession.ParkPointer();
