@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 
@@ -193,10 +194,15 @@ public static class GameSceneBuilder
         rule.Align(HorizontalAlignment.Center);
     }
 
-    /// <summary>The dealer's minimum game, printed on the cloth as tables do.</summary>
-    internal static string QualifyingText(Rules rules) => rules.dealerPlayMode == Rules.DealerPlayMode.Pair
-        ? $"DEALER QUALIFIES WITH A PAIR OF {RankWord(rules.dealerPlayModeCombo)} OR BETTER"
-        : "DEALER QUALIFIES WITH ACE–KING OR BETTER";
+    /// <summary>The stakes and the dealer's minimum game, printed on the cloth as tables do.</summary>
+    internal static string QualifyingText(Rules rules)
+    {
+        var stakes = string.Create(CultureInfo.InvariantCulture, $"ANTE {rules.ante} · BET {rules.bet}");
+        var game = rules.dealerPlayMode == Rules.DealerPlayMode.Pair
+            ? $"A PAIR OF {RankWord(rules.dealerPlayModeCombo)} OR BETTER"
+            : "ACE–KING OR BETTER";
+        return $"{stakes} · DEALER QUALIFIES WITH {game}";
+    }
 
     private static string RankWord(Rank rank) => rank switch
     {
