@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrune.Engine;
 
 namespace Kestrune;
@@ -70,6 +71,12 @@ public static class Program
         using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
 
         using var host = new GameHost(backend);
+
+        // A termination request (kill, Ctrl+C, the session ending) ends the frame loop like closing the
+        // window, so the app saves and releases everything on its normal way out. Without this the
+        // embedded server's host would take the signal and leave the window running.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => QuitOnSignal(context, host));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => QuitOnSignal(context, host));
         host.Services.Set(settings);
         host.Services.Set(credentials);
         host.Services.Set(preferences);
@@ -125,5 +132,11 @@ public static class Program
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);
         host.Run();
         return script?.CaptureSucceeded == false ? 1 : 0;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context, GameHost host)
+    {
+        context.Cancel = true;
+        host.Quit();
     }
 }

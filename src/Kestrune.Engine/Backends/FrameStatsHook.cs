@@ -4,8 +4,9 @@ using System.Globalization;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// Logs, every few seconds of wall time, how many frames ran, how many were drawn, and how much processor
-/// time the process used: the figures behind the window's speed claims, measured where they happen.
+/// Logs, every few seconds of wall time, how many frames ran, how many were drawn, how much processor
+/// time the process used and the longest gap between two frames: the figures behind the window's speed
+/// claims, measured where they happen.
 /// </summary>
 public sealed class FrameStatsHook : IFrameHook
 {
@@ -15,6 +16,8 @@ public sealed class FrameStatsHook : IFrameHook
     private double intervalStart;
     private int frames;
     private int draws;
+    private double lastFrameEnd;
+    private double longestFrame;
 
     public FrameStatsHook(double intervalSeconds = 5.0)
     {
@@ -30,6 +33,8 @@ public sealed class FrameStatsHook : IFrameHook
     {
         frames++;
         var now = clock.Elapsed.TotalSeconds;
+        longestFrame = Math.Max(longestFrame, now - lastFrameEnd);
+        lastFrameEnd = now;
         var elapsed = now - intervalStart;
         if (elapsed < intervalSeconds)
         {
@@ -39,7 +44,8 @@ public sealed class FrameStatsHook : IFrameHook
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"Frame stats: {frames / elapsed:F1} frames/s, {draws / elapsed:F1} drawn/s, processor {100.0 * (cpu - cpuAtStart).TotalSeconds / elapsed:F1} % of one core over {elapsed:F1} s"));
+            $"Frame stats: {frames / elapsed:F1} frames/s, {draws / elapsed:F1} drawn/s, processor {100.0 * (cpu - cpuAtStart).TotalSeconds / elapsed:F1} % of one core over {elapsed:F1} s, longest frame {1000.0 * longestFrame:F0} ms"));
+        longestFrame = 0.0;
         cpuAtStart = cpu;
         intervalStart = now;
         frames = 0;

@@ -11,7 +11,7 @@ public static class MainMenuSceneBuilder
 {
     public const string SceneName = "mainMenu";
 
-    private static readonly Vector2 CardSize = new(720f, 640f);
+    private static readonly Vector2 CardSize = new(720f, 600f);
     private static readonly Vector2 CardPosition = new(0f, -80f);
     private static readonly Vector2 FieldSize = new(560f, 64f);
 
@@ -52,7 +52,7 @@ public static class MainMenuSceneBuilder
     private static SceneObject PanelCard(SceneObject root, string name, string heading)
     {
         var card = ShellLook.AddCard(root, name, CardPosition, CardSize);
-        ShellLook.AddText(card.Object, "Heading", heading, 40f, new Vector2(0f, 255f), new Vector2(600f, 56f), ShellLook.Gold);
+        ShellLook.AddText(card.Object, "Heading", heading, 40f, new Vector2(0f, 232f), new Vector2(600f, 56f), ShellLook.Gold);
         card.Object.SetActive(false);
         return card.Object;
     }
@@ -61,19 +61,19 @@ public static class MainMenuSceneBuilder
     {
         var panel = PanelCard(root, "LoginPanel", "Sign in");
         menu.loginPanel = panel;
-        menu.emailField = ShellLook.AddField(panel, "EmailField", "E-mail address", new Vector2(0f, 160f), FieldSize, menu.OnEmailChanged);
-        menu.passwordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 75f), FieldSize, menu.OnPasswordChanged, isPassword: true);
+        menu.emailField = ShellLook.AddField(panel, "EmailField", "E-mail address", new Vector2(0f, 145f), FieldSize, menu.OnEmailChanged);
+        menu.passwordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 62f), FieldSize, menu.OnPasswordChanged, isPassword: true);
         var remember = UiBuilder.AddToggle(panel, "RememberMeToggle", "Remember me", onChanged: menu.OnRememberMeChanged);
-        remember.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(560f, 44f));
+        remember.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(560f, 44f));
         remember.OnColor = ShellLook.Gold;
         if (remember.Object.FindChild("Label")?.GetComponent<Label>() is { } caption)
         {
             caption.Color = ShellLook.Cream;
         }
 
-        ShellLook.AddButton(panel, "LoginButton", "Log in", new Vector2(0f, -85f), new Vector2(560f, 72f), menu.Login, primary: true);
-        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(0f, -175f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
-        var forgot = ShellLook.AddButton(panel, "ForgotButton", "Forgot password?", new Vector2(0f, -260f), new Vector2(320f, 48f), menu.Forgot);
+        ShellLook.AddButton(panel, "LoginButton", "Log in", new Vector2(0f, -100f), new Vector2(560f, 72f), menu.Login, primary: true);
+        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(0f, -187f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
+        var forgot = ShellLook.AddButton(panel, "ForgotButton", "Forgot password?", new Vector2(0f, -255f), new Vector2(320f, 48f), menu.Forgot);
         forgot.DrawsBackground = false;
         if (forgot.Caption is { } forgotCaption)
         {
@@ -88,21 +88,21 @@ public static class MainMenuSceneBuilder
     {
         var panel = PanelCard(root, "RegisterPanel", "Create your account");
         menu.registerPanel = panel;
-        menu.registerEmailField = ShellLook.AddField(panel, "EmailField", "E-mail address", new Vector2(0f, 160f), FieldSize, menu.OnEmailChanged);
-        menu.registerPasswordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 75f), FieldSize, menu.OnPasswordChanged, isPassword: true);
-        menu.registerConfirmPasswordField = ShellLook.AddField(panel, "ConfirmPasswordField", "Confirm password", new Vector2(0f, -10f), FieldSize, menu.OnConfirmPasswordChanged, isPassword: true);
-        ShellLook.AddButton(panel, "RegisterButton", "Register", new Vector2(0f, -110f), new Vector2(560f, 72f), menu.Register, primary: true);
-        ShellLook.AddButton(panel, "BackButton", "Back to sign in", new Vector2(0f, -200f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("LOGIN"));
+        menu.registerEmailField = ShellLook.AddField(panel, "EmailField", "E-mail address", new Vector2(0f, 145f), FieldSize, menu.OnEmailChanged);
+        menu.registerPasswordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 62f), FieldSize, menu.OnPasswordChanged, isPassword: true);
+        menu.registerConfirmPasswordField = ShellLook.AddField(panel, "ConfirmPasswordField", "Confirm password", new Vector2(0f, -21f), FieldSize, menu.OnConfirmPasswordChanged, isPassword: true);
+        ShellLook.AddButton(panel, "RegisterButton", "Register", new Vector2(0f, -118f), new Vector2(560f, 72f), menu.Register, primary: true);
+        ShellLook.AddButton(panel, "BackButton", "Back to sign in", new Vector2(0f, -203f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("LOGIN"));
     }
 
     private static void BuildHome(SceneObject root, MainMenuCanvas menu)
     {
         var panel = PanelCard(root, "HomePanel", "Welcome to the table");
         menu.homePanel = panel;
-        menu.homeGreetingText = ShellLook.AddText(panel, "Greeting", string.Empty, 26f, new Vector2(0f, 195f), new Vector2(640f, 40f), ShellLook.MutedCream);
-        ShellLook.AddButton(panel, "PlayButton", "Play", new Vector2(0f, 95f), new Vector2(480f, 84f), menu.StartGame, primary: true);
-        ShellLook.AddButton(panel, "SettingsButton", "Settings", new Vector2(0f, -5f), new Vector2(480f, 66f), menu.OnSettingsClick);
-        menu.logoutButton = ShellLook.AddButton(panel, "LogoutButton", "Log out", new Vector2(0f, -90f), new Vector2(480f, 66f), menu.Logout).Object;
-        menu.quitButton = ShellLook.AddButton(panel, "QuitButton", "Quit", new Vector2(0f, -175f), new Vector2(480f, 66f), menu.QuitGame).Object;
+        menu.homeGreetingText = ShellLook.AddText(panel, "Greeting", string.Empty, 26f, new Vector2(0f, 178f), new Vector2(640f, 40f), ShellLook.MutedCream);
+        ShellLook.AddButton(panel, "PlayButton", "Play", new Vector2(0f, 85f), new Vector2(480f, 84f), menu.StartGame, primary: true);
+        ShellLook.AddButton(panel, "SettingsButton", "Settings", new Vector2(0f, -12f), new Vector2(480f, 66f), menu.OnSettingsClick);
+        menu.logoutButton = ShellLook.AddButton(panel, "LogoutButton", "Log out", new Vector2(0f, -97f), new Vector2(480f, 66f), menu.Logout).Object;
+        menu.quitButton = ShellLook.AddButton(panel, "QuitButton", "Quit", new Vector2(0f, -182f), new Vector2(480f, 66f), menu.QuitGame).Object;
     }
 }

@@ -547,9 +547,12 @@ public sealed class CommonCanvas : Component
             return;
         }
 
-        // About 30 characters fit on one body line of the box; the box grows by whole lines.
-        const float width = 440f;
-        var lines = description.Length == 0 ? 0 : description.Split('\n').Sum(line => Math.Max(1, (int)Math.Ceiling(line.Length / 30.0)));
+        // The box fits its texts roughly: about 13 reference units a character of body text, 15 of the
+        // title, at most about 30 characters a body line before it wraps, and the box grows by whole lines.
+        const int charactersPerLine = 30;
+        var longestLine = description.Length == 0 ? 0 : description.Split('\n').Max(line => Math.Min(line.Length, charactersPerLine));
+        var width = Math.Clamp(Math.Max(name.Length * 15f, longestLine * 13f) + 48f, 160f, 440f);
+        var lines = description.Length == 0 ? 0 : description.Split('\n').Sum(line => Math.Max(1, (int)Math.Ceiling(line.Length / (double)charactersPerLine)));
         var height = 28f + (name.Length > 0 ? 38f : 0f) + (lines * 30f);
         tooltipRectTransform.SizeDelta = new Vector2(width, Math.Max(64f, height));
         tooltipDescriptionText?.Rect.Stretch(20f, 14f, 20f, name.Length > 0 ? 52f : 14f);

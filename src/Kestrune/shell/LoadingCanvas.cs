@@ -69,6 +69,13 @@ public sealed class LoadingCanvas : Component
             yield break;
         }
 
+        if (string.IsNullOrEmpty(loader.sceneName) && loader.sceneIndex < 0)
+        {
+            // Nothing was ever asked for (the loading scene opened on its own): the menu is where the app goes.
+            loader.sceneName = MainMenuSceneBuilder.SceneName;
+            loader.sceneMode = LoadSceneMode.Single;
+        }
+
         var mode = loader.sceneMode;
         try
         {

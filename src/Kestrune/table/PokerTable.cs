@@ -772,7 +772,8 @@ public sealed class PokerTable : Component
     /// <summary>Produces the box's hint, at either level, and hands it to the screen through <see cref="OnShowHint"/>.</summary>
     public void ShowHint(int boxNumber)
     {
-        LogDebug($"Showing hint for Box {boxNumber}");
+        // Written always: the table has no diagnostic switch for its training lines.
+        Log.Info($"Showing hint for Box {boxNumber}");
         Hint hint = trainingProgram.GetHint(boxNumber, dealerHand, playerBox1, playerBox2, box1Moves, box2Moves, roundState);
         OnShowHint?.Invoke(hint);
     }
@@ -784,10 +785,13 @@ public sealed class PokerTable : Component
         trainingProgram.SetRecommendationLevel(recommendationLevel);
     }
 
-    /// <summary>The check-moves toggle only leaves a trace in the log: the level decides whether moves are checked.</summary>
+    /// <summary>
+    /// The check-moves toggle only leaves a trace in the log: the level decides whether moves are checked.
+    /// The line is written always, since it is the toggle's whole effect.
+    /// </summary>
     public void ToggleCheckMoves(bool isOn)
     {
-        LogDebug("Toggle Check Moves: " + (isOn ? "True" : "False"));
+        Log.Info("Toggle Check Moves: " + (isOn ? "True" : "False"));
     }
 
     // ----- Box fields and number formats -----

@@ -45,7 +45,9 @@ public static class SimulateCommand
         }
         catch (InvalidDataException e)
         {
+            // A rules file that cannot be read or is no rule set is a bad --rules value like any other.
             error.WriteLine($"simulate: {e.Message}");
+            error.WriteLine(Usage);
             return BadArguments;
         }
 

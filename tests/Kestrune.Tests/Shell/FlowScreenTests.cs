@@ -83,6 +83,10 @@ public sealed class FlowScreenTests
     public void TipsRotateByTheirDurationAndAnEmptyListShowsNone()
     {
         using var rig = new ShellRig().Open("stage");
+
+        // The canvas's own load adds a scene beside this one, so the tips keep running here.
+        LoadingManager.Instance!.sceneName = "stage";
+        LoadingManager.Instance.sceneMode = LoadSceneMode.Additive;
         var loading = rig.Scene.CreateObject("Tips");
         var text = UiBuilder.AddLabel(loading, "Text", "old");
         loading.AddComponent<LoadingCanvas>(l =>
@@ -134,6 +138,13 @@ public sealed class FlowScreenTests
     {
         using var rig = new ShellRig().Open("stage");
         rig.Click(rig.Find<Button>("StageCanvas/BackButton"));
+        rig.StepUntil(() => rig.Scene.Name == "mainMenu", "the main menu");
+    }
+
+    [Fact]
+    public void TheLoadingSceneOpenedWithoutATargetGoesToTheMenu()
+    {
+        using var rig = new ShellRig().Open("loading");
         rig.StepUntil(() => rig.Scene.Name == "mainMenu", "the main menu");
     }
 }

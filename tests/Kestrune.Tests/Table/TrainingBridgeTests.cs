@@ -60,14 +60,17 @@ public sealed class TrainingBridgeTests : IDisposable
         Assert.Null(Table.CheckMove(1, Move.Fold, null).allMoves);
     }
 
+    // The hint's log line is written whatever the table's diagnostic switch says.
     [Theory]
-    [InlineData(RecommendationLevel.Off)]
-    [InlineData(RecommendationLevel.On)]
-    public void AHintReachesTheScreenAtEitherLevel(RecommendationLevel level)
+    [InlineData(RecommendationLevel.Off, true)]
+    [InlineData(RecommendationLevel.On, true)]
+    [InlineData(RecommendationLevel.Off, false)]
+    [InlineData(RecommendationLevel.On, false)]
+    public void AHintReachesTheScreenAtEitherLevel(RecommendationLevel level, bool debugLog)
     {
         DealTheDrawingBox();
         Table.ToggleRecommendationLevel(level);
-        Table.debugLogEnabled = true;
+        Table.debugLogEnabled = debugLog;
         var hints = new List<Hint>();
         Table.OnShowHint += hints.Add;
         using var log = Log.Capture();
@@ -80,10 +83,13 @@ public sealed class TrainingBridgeTests : IDisposable
         Assert.True(log.Contains(LogLevel.Information, "Showing hint for Box 1"));
     }
 
-    [Fact]
-    public void TheCheckMovesToggleOnlyLogs()
+    // Logging is all the toggle does, so its line is written whatever the table's diagnostic switch says.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCheckMovesToggleOnlyLogs(bool debugLog)
     {
-        Table.debugLogEnabled = true;
+        Table.debugLogEnabled = debugLog;
         using var log = Log.Capture();
 
         Table.ToggleCheckMoves(true);

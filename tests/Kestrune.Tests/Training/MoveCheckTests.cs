@@ -35,6 +35,11 @@ public class MoveCheckTests
         { Move.Draw, new[] { 0, 1, 2, 3 }, false, "Draw 1,2,3,4; Draw 0,1,2,3" },
         { Move.Bet, null, false, "Draw 1,2,3,4; Bet" },
         { Move.Fold, null, false, "Draw 1,2,3,4; Fold" },
+        // positions that come with another move are not the player's exchange
+        { Move.Bet, new[] { 1, 2 }, false, "Draw 1,2,3,4; Bet" },
+        { Move.Fold, new[] { 1, 2, 3, 4 }, false, "Draw 1,2,3,4; Fold" },
+        { Move.Draw, new[] { 1, 2, 3, 4, 4 }, false, "Draw 1,2,3,4; Draw 1,2,3,4,4" },
+        { Move.Draw, new int[0], false, "Draw 1,2,3,4; Draw " },
     };
 
     [Theory]
@@ -78,6 +83,26 @@ public class MoveCheckTests
 
         Assert.False(decision.correct);
         Assert.Equal("Buy_Card; Bet", MoveValuationTests.Describe(decision.allMoves!));
+    }
+
+    // Only the first recommendation counts: a straight is advised to buy a sixth card, and every other choice is wrong.
+    [Theory]
+    [InlineData(Move.Buy_Card, true)]
+    [InlineData(Move.Bet, false)]
+    [InlineData(Move.Fold, false)]
+    [InlineData(Move.Draw, false)]
+    [InlineData(Move.Insurance, false)]
+    [InlineData(Move.Buy_Game, false)]
+    [InlineData(Move.None, false)]
+    public void ABoxAdvisedToBuyASixthCardFailsEveryOtherChoice(Move move, bool correct)
+    {
+        var positions = move == Move.Draw ? new List<int> { 0, 1 } : null;
+
+        var decision = Check(ProgramAt(RecommendationLevel.On), "9♠ 10♥ J♦ Q♣ K♠", "5♥", move, positions);
+
+        Assert.Equal(correct, decision.correct);
+        Assert.Equal(correct ? "Buy_Card" : $"Buy_Card; {move}" + (positions == null ? "" : " 0,1"),
+            MoveValuationTests.Describe(decision.allMoves!));
     }
 
     [Fact]
@@ -128,17 +153,23 @@ public class MoveCheckTests
         Assert.Equal(HintAt(RecommendationLevel.Off), HintAt(RecommendationLevel.On));
     }
 
-    [Fact]
-    public void AnInvalidBox1ReachesTheCaller()
+    // Whichever box is asked about and at either level, a box 1 of the wrong size fails with the no-game error.
+    [Theory]
+    [InlineData(2, "K♠ 9♥ 7♦ 4♣", RecommendationLevel.On)]
+    [InlineData(1, "K♠ 9♥ 7♦ 4♣", RecommendationLevel.On)]
+    [InlineData(1, "K♠ 9♥ 7♦ 4♣ 8♠ 10♣ Q♥", RecommendationLevel.On)]
+    [InlineData(1, "K♠ 9♥ 7♦ 4♣", RecommendationLevel.Off)]
+    [InlineData(2, "", RecommendationLevel.Off)]
+    public void AnInvalidBox1ReachesTheCaller(int boxNumber, string box1Cards, RecommendationLevel level)
     {
-        var program = ProgramAt(RecommendationLevel.On);
-        var box1 = CardText.Parse("K♠ 9♥ 7♦ 4♣");
+        var program = ProgramAt(level);
+        var box1 = CardText.Parse(box1Cards);
         var box2 = CardText.Parse("2♦ 3♦ 4♦ 5♦ 6♥");
         var dealer = CardText.DealerWith("5♥", box1, box2);
 
-        var check = Assert.Throws<ArgumentException>(() => program.CheckMove(2, Move.Bet, dealer, box1, box2, null,
+        var check = Assert.Throws<ArgumentException>(() => program.CheckMove(boxNumber, Move.Bet, dealer, box1, box2, null,
             new List<Move>(), new List<Move>(), RoundState.InProgress));
-        var hint = Assert.Throws<ArgumentException>(() => program.GetHint(2, dealer, box1, box2,
+        var hint = Assert.Throws<ArgumentException>(() => program.GetHint(boxNumber, dealer, box1, box2,
             new List<Move>(), new List<Move>(), RoundState.InProgress));
         Assert.Equal("box1 must have 5 or 6 cards.", check.Message);
         Assert.Equal("box1 must have 5 or 6 cards.", hint.Message);

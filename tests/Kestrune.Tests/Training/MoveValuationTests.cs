@@ -61,6 +61,22 @@ public class MoveValuationTests
         { "9♠ 10♥ J♦ Q♣ K♠", "5♥", "", false, "Buy_Card" },
         // a box that has already bet has nothing left to do
         { "9♠ 9♥ K♦ 4♣ 2♠", "5♥", "Bet", true, "" },
+        // the hold rules at their edges: a run of two may start at the open rank; a run of three may end on it
+        { "Q♥ J♥ 9♦ 4♣ 2♠", "J♠", "", true, "Draw 2,3,4" },
+        { "8♠ 7♠ 6♠ K♦ 2♣", "8♥", "", true, "Draw 3,4" },
+        { "8♠ 7♠ 6♠ K♦ 2♣", "9♥", "", true, "Draw 0,1,2,4" },
+        // the larger suit is searched first and its run of three ends the search before the suited King-Queen
+        { "5♠ 6♠ 7♠ K♥ Q♥", "4♦", "", true, "Draw 3,4" },
+        // a later run of the same length does not replace the first: 9-10 stays the best run, so H3 holds nothing
+        { "9♠ 10♠ Q♠ K♠ 2♥", "Q♥", "", false, "Draw 0,1,2,4" },
+        // high cards are held only above the open rank
+        { "K♥ Q♣ 7♦ 4♠ 2♣", "Q♠", "", true, "Draw 1,2,3,4" },
+        // the neighbour below the top card is held only from the Jack up
+        { "10♥ 9♣ 7♦ 3♠ 2♣", "8♠", "", true, "Draw 1,2,3,4" },
+        // with a top card of 9 the cards well above the open one go; at 8 they stay, from open + 2 up
+        { "9♥ 7♣ 5♦ 3♠ 2♣", "4♥", "", true, "Draw 1,2,3,4" },
+        { "8♥ 7♣ 5♦ 3♠ 2♣", "5♥", "", true, "Draw 2,3,4" },
+        { "8♥ 7♣ 6♦ 3♠ 2♣", "5♥", "", true, "Draw 2,3,4" },
     };
 
     [Theory]
@@ -139,6 +155,29 @@ public class MoveValuationTests
         var dealer = CardText.Parse("5♥ 5♣ J♦ 3♠ 2♥");
         var moves = Value(Program(TableRules()), "9♠ 9♥ 9♦ 4♣ 2♠", dealer, "Draw Bet", RoundState.WaitingForBuyGame);
         Assert.Empty(moves);
+    }
+
+    // Hold rules on boxes the strategy would not exchange, asked directly: box, open rank, the positions to exchange.
+    [Theory]
+    // H1 looks at the suits of the last Ace and the last King in the box
+    [InlineData("A♠ K♠ Q♠ A♥ 5♣ 3♦", 9, "2,4,5")]
+    [InlineData("A♥ K♠ Q♠ A♠ 5♣ 3♦", 9, "4,5")]
+    [InlineData("A♠ K♠ Q♠ K♥ 5♣ 3♦", 9, "2,4,5")]
+    // equal groups are searched Spades first, and a run of three ends the search
+    [InlineData("4♥ 5♥ 6♥ 8♠ 9♠ 10♠", 2, "0,1,2")]
+    [InlineData("8♠ 9♠ 10♠ 4♥ 5♥ 6♥", 2, "3,4,5")]
+    // when every card is held, the lowest ones go back, ties by position, in ascending order
+    [InlineData("9♠ 9♥ 9♦ 9♣ 2♠", 5, "0,4")]
+    [InlineData("9♦ 9♣ 9♠ 3♥ 3♠", 5, "3,4")]
+    [InlineData("9♦ 3♥ 9♣ 9♠ 3♠", 5, "1,4")]
+    public void HoldRulesDecideTheExchangedPositions(string box, int open, string expected)
+    {
+        var cards = CardText.Parse(box);
+        var ranks = cards.Select(c => (int)c.rank).Distinct().OrderByDescending(r => r).ToList();
+
+        var positions = TrainingProgram.GetDrawPositions(cards, open, ranks[0], ranks.Count > 1 ? ranks[1] : 0);
+
+        Assert.Equal(expected, string.Join(",", positions));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public class NoGameProbabilityTests
         // box 2 counts only while it is open, and only as a whole box
         { "2♣", FirstBox, "Q♦ J♦ 9♥ 6♣ 5♠", false, 73996, 163185, "45.34" },
         { "2♣", FirstBox, "Q♦ J♦ 9♥ 6♣", true, 73996, 163185, "45.34" },
+        { "2♣", FirstBox, "Q♦ J♦ 9♥ 6♣ 5♠ 4♥ 4♦", true, 73996, 163185, "45.34" },
     };
 
     [Theory]

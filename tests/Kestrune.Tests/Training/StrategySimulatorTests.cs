@@ -64,6 +64,12 @@ public class StrategySimulatorTests
     [InlineData(new[] { "--rounds", "10", "--rounds", "20" }, "--rounds is given twice")]
     [InlineData(new[] { "--rounds", "10", "--fast" }, "unknown argument '--fast'")]
     [InlineData(new[] { "--rounds", "10", "--rules", "nowhere/rules.json" }, "nowhere/rules.json")]
+    [InlineData(new[] { "--rounds", "10", "--rules" }, "--rules needs a value")]
+    [InlineData(new[] { "--rounds", "10", "--rules", "" }, "--rules needs a file name")]
+    [InlineData(new[] { "--rounds", "abc" }, "--rounds must be a whole number from 1 up, not 'abc'")]
+    [InlineData(new[] { "--rounds", "99999999999999999999" }, "--rounds must be a whole number from 1 up")]
+    [InlineData(new[] { "--rounds", "10", "--seed", "1", "--seed", "2" }, "--seed is given twice")]
+    [InlineData(new[] { "--seeds", "1", "--rounds", "10" }, "unknown argument '--seeds'")]
     public void BadArgumentsGetTheUsageAndExitCodeTwo(string[] args, string message)
     {
         var output = new StringWriter();
@@ -73,7 +79,36 @@ public class StrategySimulatorTests
 
         Assert.Equal(SimulateCommand.BadArguments, code);
         Assert.Contains(message, error.ToString());
+        Assert.Contains(SimulateCommand.Usage, error.ToString());
         Assert.Equal("", output.ToString());
+    }
+
+    // A rules file that is no rule set: not JSON, a field of the wrong type, a field that does not exist.
+    [Theory]
+    [InlineData("{not json", "not valid JSON")]
+    [InlineData("{\"ante\": \"one\"}", "field 'ante' must be a number")]
+    [InlineData("{\"anteh\": 1}", "field 'anteh' is not a rule field")]
+    public void ABadRulesFileGetsItsFaultTheUsageAndExitCodeTwo(string content, string message)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"kestrune-rules-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, content);
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+
+            int code = SimulateCommand.Run(new[] { "--rounds", "10", "--rules", path }, output, error);
+
+            Assert.Equal(SimulateCommand.BadArguments, code);
+            Assert.Contains(path, error.ToString());
+            Assert.Contains(message, error.ToString());
+            Assert.Contains(SimulateCommand.Usage, error.ToString());
+            Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class AppWindowSession : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
     private (int X, int Y, int Width, int Height)? window;
+    private long windowId;
 
     private AppWindowSession(Process process, string home, string dumpPath)
     {
@@ -65,6 +66,7 @@ public sealed class AppWindowSession : IDisposable
             throw new FileNotFoundException($"The app is not built next to the tests: {AppAssembly}");
         }
 
+        X11Display.ClearScreen(Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty);
         var home = Directory.CreateTempSubdirectory("kestrune-window-").FullName;
         var dump = Path.Combine(home, "ui-dump.json");
         var start = new ProcessStartInfo("dotnet")
@@ -123,6 +125,31 @@ public sealed class AppWindowSession : IDisposable
         return elements.First(e => e.Path == path);
     }
 
+    /// <summary>Waits until the app has written <paramref name="path"/> completely (its size stopped changing).</summary>
+    public void WaitForFile(string path, TimeSpan? timeout = null)
+    {
+        var lastSize = -1L;
+        WaitFor(() =>
+        {
+            var size = File.Exists(path) ? new FileInfo(path).Length : -1L;
+            var settled = size > 0 && size == lastSize;
+            lastSize = size;
+            return settled;
+        }, timeout, path);
+    }
+
+    /// <summary>Moves the pointer to the screen's bottom right corner, where it hovers nothing.</summary>
+    public static void ParkPointer()
+    {
+        var size = Tool("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var right = int.Parse(size[0], CultureInfo.InvariantCulture) - 1;
+        var bottom = int.Parse(size[1], CultureInfo.InvariantCulture) - 1;
+        Tool("xdotool", "mousemove", right.ToString(CultureInfo.InvariantCulture), bottom.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds, failing with the app's output after the timeout.</summary>
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null) => WaitFor(condition, timeout, what);
+
     /// <summary>The window's position and size on the screen, once it is shown.</summary>
     public (int X, int Y, int Width, int Height) Window()
     {
@@ -143,6 +170,7 @@ public sealed class AppWindowSession : IDisposable
                     .ToDictionary(pair => pair[0], pair => int.Parse(pair[1], CultureInfo.InvariantCulture));
                 if (values.TryGetValue("WIDTH", out var width) && width > 1)
                 {
+                    windowId = long.Parse(id.Trim(), CultureInfo.InvariantCulture);
                     window = (values["X"], values["Y"], width, values["HEIGHT"]);
                     return true;
                 }
@@ -153,6 +181,28 @@ public sealed class AppWindowSession : IDisposable
         return window!.Value;
     }
 
+    /// <summary>
+    /// Waits until the window shows the app's drawn frame and nothing changes on it for a moment: the
+    /// first frame (fonts, pictures) is done and a click will be taken in one frame, not lost in a long one.
+    /// </summary>
+    public PngImage WaitUntilShown(TimeSpan? timeout = null)
+    {
+        PngImage? last = null;
+        WaitFor(() =>
+        {
+            var now = ScreenPixels();
+            var settled = now.DistinctColours() > 100 && last is not null && ScreenRegions.DifferingPixels(now, last, 0) == 0;
+            last = now;
+            if (!settled)
+            {
+                Thread.Sleep(200);
+            }
+
+            return settled;
+        }, timeout, "the app's frame on screen");
+        return last!;
+    }
+
     /// <summary>Clicks the element at <paramref name="path"/> in its centre, holding the button <paramref name="holdMilliseconds"/>.</summary>
     public void Click(string path, int holdMilliseconds = 100)
     {
@@ -160,14 +210,19 @@ public sealed class AppWindowSession : IDisposable
         ClickAt(x, y, holdMilliseconds);
     }
 
-    /// <summary>Clicks at a point of the window (pixels from its top left).</summary>
+    /// <summary>
+    /// Clicks at a point of the window (pixels from its top left). The app sees the pointer once per
+    /// frame, so the pointer rests a moment before the press and after the release: a move in the same
+    /// frame as the release would make the release land elsewhere.
+    /// </summary>
     public void ClickAt(int x, int y, int holdMilliseconds = 100)
     {
         MoveMouseTo(x, y);
-        Thread.Sleep(50);
+        Thread.Sleep(60);
         Tool("xdotool", "mousedown", "1");
         Thread.Sleep(holdMilliseconds);
         Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(60);
     }
 
     public void MoveMouseTo(int x, int y)
@@ -179,11 +234,14 @@ public sealed class AppWindowSession : IDisposable
     /// <summary>Presses and releases keys as xdotool names them ("Tab", "ctrl+v", "F12").</summary>
     public void PressKey(string key) => Tool("xdotool", "key", "--delay", "60", key);
 
+    /// <summary>Types <paramref name="text"/> into whatever has the keyboard, one character every 60 ms.</summary>
+    public void Type(string text) => Tool("xdotool", "type", "--delay", "60", text);
+
     /// <summary>What the screen shows inside the window right now (not a fresh render: the pixels on the display).</summary>
     public PngImage ScreenPixels()
     {
         var (x, y, width, height) = Window();
-        return X11ScreenGrab.Grab(Display, x, y, width, height);
+        return X11Display.Grab(Display, x, y, width, height);
     }
 
     /// <summary>Waits for the app to end by itself and returns its exit code; kills it and fails when it does not.</summary>
@@ -202,12 +260,8 @@ public sealed class AppWindowSession : IDisposable
     /// <summary>Asks the window to close, as its close button does, and waits for the app to end.</summary>
     public int Close(TimeSpan? timeout = null)
     {
-        var ids = Tool("xdotool", "search", "--onlyvisible", "--pid", ProcessId.ToString(CultureInfo.InvariantCulture));
-        foreach (var id in ids.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            Tool("xdotool", "windowclose", id.Trim());
-        }
-
+        Window();
+        X11Display.RequestClose(Display, windowId);
         return WaitForExit(timeout);
     }
 

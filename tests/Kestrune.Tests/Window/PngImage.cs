@@ -60,7 +60,7 @@ public sealed class PngImage
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                var (depth, colour, interlace) = (data[8], data[12], data[14]);
+                var (depth, colour, interlace) = (data[8], data[9], data[12]);
                 channels = colour switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
                 if (depth != 8 || channels == 0 || interlace != 0)
                 {

@@ -8,8 +8,9 @@ namespace Kestrune.Engine;
 /// <summary>
 /// The desktop window: a resizable Raylib window with a title, paced at a fixed frame rate. A frame is
 /// drawn only when the host asks for it; every other frame just takes the window's events and sleeps, so
-/// an unchanged screen costs next to nothing even under a software renderer. The last drawn frame stays
-/// on screen because nothing is swapped in its place.
+/// an unchanged screen costs next to nothing even under a software renderer (the last frame stays on
+/// screen because nothing is swapped in its place). A drawn frame is kept in an off-screen canvas: only
+/// the part that differs from the last frame is drawn into it, and the canvas is copied to the screen.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend
 {
@@ -28,6 +29,8 @@ public sealed class RaylibBackend : IHostBackend
     private bool wasFocused = true;
     private bool wasMinimized;
     private RenderTexture2D? redirectTarget;
+    private RenderTexture2D? canvas;
+    private List<DrawCall> shownFrame = new();
     private int redirectScale = 1;
     private bool disposed;
 
@@ -109,19 +112,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         IsRendering = true;
-        if (redirectTarget is { } target)
-        {
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Background);
-            Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, redirectScale));
-            Renderer.OutputScale = redirectScale;
-        }
-        else
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
-            Renderer.OutputScale = 1;
-        }
+        Renderer.StartRecording();
     }
 
     public void EndRender()
@@ -132,20 +123,53 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         IsRendering = false;
-        if (redirectTarget is not null)
+        var frame = Renderer.FinishRecording();
+        var screen = new PixelRect(0f, 0f, Renderer.ScreenWidth, Renderer.ScreenHeight);
+        if (redirectTarget is { } target)
         {
+            // A capture gets the whole frame, fresh; what the screen shows stays as it was.
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Background);
+            Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, redirectScale));
+            Renderer.OutputScale = redirectScale;
+            Renderer.Replay(frame, screen);
             Raylib.EndMode2D();
             Raylib.EndTextureMode();
-        }
-        else
-        {
-            // Swaps the drawn frame in and takes the window's events for the next frame.
-            Raylib.EndDrawing();
-            presented = true;
-            PresentedFrames++;
+            Renderer.OutputScale = 1;
+            return;
         }
 
-        Renderer.OutputScale = 1;
+        // A new canvas, or a window whose picture may have been lost (restored, resized), takes it all.
+        var damage = EnsureCanvas() || ScreenChanged ? screen : FrameDamage.Between(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight);
+        shownFrame = frame;
+        if (damage is not { } area)
+        {
+            // The frame draws exactly what is on screen already.
+            return;
+        }
+
+        var canvasTarget = canvas!.Value;
+        Raylib.BeginTextureMode(canvasTarget);
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        Raylib.ClearBackground(Background);
+        Raylib.EndScissorMode();
+        Renderer.Replay(frame, area);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        if (!OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
+        {
+            // Without a framebuffer copy, the frame goes on screen as an opaque picture.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(canvasTarget.Texture, new Rectangle(0f, 0f, canvasTarget.Texture.Width, -canvasTarget.Texture.Height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        // Swaps the frame in and takes the window's events for the next frame.
+        Raylib.EndDrawing();
+        presented = true;
+        PresentedFrames++;
     }
 
     public void EndFrame(bool rendered)
@@ -166,6 +190,11 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         disposed = true;
+        if (canvas is { } target)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
@@ -203,6 +232,27 @@ public sealed class RaylibBackend : IHostBackend
     {
         redirectTarget = null;
         redirectScale = 1;
+    }
+
+    /// <summary>
+    /// Makes sure the off-screen copy of the screen exists at the window's size; true when it was (re)made,
+    /// so the whole frame must be drawn into it.
+    /// </summary>
+    private bool EnsureCanvas()
+    {
+        var (width, height) = (Renderer.ScreenWidth, Renderer.ScreenHeight);
+        if (canvas is { } existing && existing.Texture.Width == width && existing.Texture.Height == height)
+        {
+            return false;
+        }
+
+        if (canvas is { } old)
+        {
+            Raylib.UnloadRenderTexture(old);
+        }
+
+        canvas = Raylib.LoadRenderTexture(width, height);
+        return true;
     }
 
     /// <summary>

@@ -5,13 +5,17 @@ using RlColor = Raylib_cs.Color;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// Draws the interface toolkit's frames with Raylib. Coordinates come in window pixels (top left, y down);
-/// a supersized screen capture draws the same frame through a zoomed camera, and the renderer picks glyph
-/// atlases and curve segments for the real output size so the capture is sharp rather than magnified.
+/// Draws the interface toolkit's frames with Raylib. While the host renders, the toolkit's calls are
+/// recorded (window pixels, top left, y down); the backend then compares the frame with the last one and
+/// has the renderer replay it clipped to the part that changed. A supersized screen capture replays the
+/// whole frame through a zoomed camera, and the renderer picks glyph atlases and curve segments for the
+/// real output size so the capture is sharp rather than magnified.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly Stack<PixelRect> clips = new();
+    private List<DrawCall> recording = new();
+    private bool isRecording;
 
     public RaylibRenderer(RaylibFontCache fonts, RaylibTextureCache textures)
     {
@@ -37,48 +41,171 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (clips.Count != 0)
         {
             clips.Clear();
-            Raylib.EndScissorMode();
             throw new InvalidOperationException("The frame ended with clip rectangles still pushed.");
         }
     }
 
-    public void FillRect(PixelRect rect, Color color)
+    public void FillRect(PixelRect rect, Color color) => Record(new DrawCall(DrawCallKind.FillRect, rect, color, CurrentClip));
+
+    public void FillRoundedRect(PixelRect rect, float radius, Color color) =>
+        Record(new DrawCall(DrawCallKind.FillRoundedRect, rect, color, CurrentClip) { Radius = radius });
+
+    public void DrawRectOutline(PixelRect rect, float thickness, Color color) =>
+        Record(new DrawCall(DrawCallKind.RectOutline, rect, color, CurrentClip) { Thickness = thickness });
+
+    public void DrawRoundedRectOutline(PixelRect rect, float radius, float thickness, Color color) =>
+        Record(new DrawCall(DrawCallKind.RoundedRectOutline, rect, color, CurrentClip) { Radius = radius, Thickness = thickness });
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
     {
-        if (!rect.IsEmpty && color.A > 0f)
+        ArgumentNullException.ThrowIfNull(text);
+        var size = MeasureText(text, fontSize);
+        Record(new DrawCall(DrawCallKind.Text, new PixelRect(position.X, position.Y, size.X, size.Y), color, CurrentClip)
         {
-            Raylib.DrawRectangleRec(ToRectangle(rect), ToRaylib(color));
+            Text = text,
+            FontSize = fontSize,
+        });
+    }
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Fonts.Measure(text, MathF.Round(fontSize));
+    }
+
+    public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, RotationDegrees = rotationDegrees });
+    }
+
+    public void PushClip(PixelRect rect) => clips.Push(clips.Count == 0 ? rect : clips.Peek().Intersect(rect));
+
+    public void PopClip()
+    {
+        if (clips.Count == 0)
+        {
+            throw new InvalidOperationException("PopClip without a matching PushClip.");
+        }
+
+        clips.Pop();
+    }
+
+    public void Dispose()
+    {
+        Textures.Dispose();
+        Fonts.Dispose();
+    }
+
+    /// <summary>Starts collecting a frame's calls (the host began rendering).</summary>
+    internal void StartRecording()
+    {
+        recording = new List<DrawCall>();
+        clips.Clear();
+        isRecording = true;
+    }
+
+    /// <summary>The calls of the frame just rendered.</summary>
+    internal List<DrawCall> FinishRecording()
+    {
+        isRecording = false;
+        return recording;
+    }
+
+    /// <summary>Draws <paramref name="calls"/> into the current target, only inside <paramref name="area"/> (window pixels).</summary>
+    internal void Replay(IReadOnlyList<DrawCall> calls, PixelRect area)
+    {
+        PixelRect? scissor = null;
+        foreach (var call in calls)
+        {
+            var clip = call.Clip.Intersect(area);
+            if (clip.IsEmpty || FrameDamage.Bounds(call).Intersect(clip).IsEmpty)
+            {
+                continue;
+            }
+
+            if (scissor != clip)
+            {
+                ApplyScissor(clip);
+                scissor = clip;
+            }
+
+            Execute(call);
+        }
+
+        if (scissor is not null)
+        {
+            Raylib.EndScissorMode();
         }
     }
 
-    public void FillRoundedRect(PixelRect rect, float radius, Color color)
+    internal static RlColor ToRaylib(Color color) => new(color.RByte, color.GByte, color.BByte, color.AByte);
+
+    private PixelRect CurrentClip => clips.Count == 0 ? new PixelRect(0f, 0f, ScreenWidth, ScreenHeight) : clips.Peek();
+
+    private void Record(DrawCall call)
     {
-        if (rect.IsEmpty || color.A <= 0f)
+        // Drawing is only meaningful while the host renders; calls at other times have nowhere to go.
+        if (isRecording)
+        {
+            recording.Add(call);
+        }
+    }
+
+    private void Execute(DrawCall call)
+    {
+        if (call.Rect.IsEmpty || call.Color.A <= 0f)
         {
             return;
         }
 
+        switch (call.Kind)
+        {
+            case DrawCallKind.FillRect:
+                Raylib.DrawRectangleRec(ToRectangle(call.Rect), ToRaylib(call.Color));
+                break;
+            case DrawCallKind.FillRoundedRect:
+                ExecuteRoundedFill(call.Rect, call.Radius, call.Color);
+                break;
+            case DrawCallKind.RectOutline:
+                ExecuteOutline(call.Rect, call.Thickness, call.Color);
+                break;
+            case DrawCallKind.RoundedRectOutline:
+                ExecuteRoundedOutline(call.Rect, call.Radius, call.Thickness, call.Color);
+                break;
+            case DrawCallKind.Text:
+                ExecuteText(call.Text!, call.Rect.Position, call.FontSize, call.Color);
+                break;
+            case DrawCallKind.Sprite:
+                ExecuteSprite(call.PicturePath!, call.Rect, call.Color, call.RotationDegrees);
+                break;
+        }
+    }
+
+    private void ExecuteRoundedFill(PixelRect rect, float radius, Color color)
+    {
         var shorter = MathF.Min(rect.Width, rect.Height);
         radius = Math.Clamp(radius, 0f, shorter / 2f);
         if (radius < 0.5f)
         {
-            FillRect(rect, color);
+            Raylib.DrawRectangleRec(ToRectangle(rect), ToRaylib(color));
             return;
         }
 
         Raylib.DrawRectangleRounded(ToRectangle(rect), 2f * radius / shorter, CornerSegments(radius), ToRaylib(color));
     }
 
-    public void DrawRectOutline(PixelRect rect, float thickness, Color color)
+    private static void ExecuteOutline(PixelRect rect, float thickness, Color color)
     {
-        if (!rect.IsEmpty && thickness > 0f && color.A > 0f)
+        if (thickness > 0f)
         {
             Raylib.DrawRectangleLinesEx(ToRectangle(rect), MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f), ToRaylib(color));
         }
     }
 
-    public void DrawRoundedRectOutline(PixelRect rect, float radius, float thickness, Color color)
+    private void ExecuteRoundedOutline(PixelRect rect, float radius, float thickness, Color color)
     {
-        if (rect.IsEmpty || thickness <= 0f || color.A <= 0f)
+        if (thickness <= 0f)
         {
             return;
         }
@@ -88,29 +215,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         radius = Math.Clamp(radius, 0f, shorter / 2f);
         if (radius < 0.5f)
         {
-            DrawRectOutline(rect, thickness, color);
+            ExecuteOutline(rect, thickness, color);
             return;
         }
 
         // Raylib strokes a rounded outline outside its rectangle; the toolkit wants it inside, so the stroke
         // runs along the rectangle shrunk by the thickness.
         var inner = rect.Inflate(-thickness);
-        var innerRadius = MathF.Max(radius - thickness, 0f);
         var innerShorter = MathF.Min(inner.Width, inner.Height);
         if (inner.IsEmpty || innerShorter <= 0f)
         {
-            FillRoundedRect(rect, radius, color);
+            ExecuteRoundedFill(rect, radius, color);
             return;
         }
 
+        var innerRadius = MathF.Max(radius - thickness, 0f);
         Raylib.DrawRectangleRoundedLinesEx(
             ToRectangle(inner), Math.Min(1f, 2f * innerRadius / innerShorter), CornerSegments(radius), thickness, ToRaylib(color));
     }
 
-    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    private void ExecuteText(string text, Vector2 position, float fontSize, Color color)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        if (text.Length == 0 || fontSize < 1f || color.A <= 0f)
+        if (text.Length == 0 || fontSize < 1f)
         {
             return;
         }
@@ -123,16 +249,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Fonts.Draw(text, snapped, outputSize / OutputScale, atlasSize, OutputScale, ToRaylib(color));
     }
 
-    public Vector2 MeasureText(string text, float fontSize)
+    private void ExecuteSprite(string path, PixelRect destination, Color tint, float rotationDegrees)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        return Fonts.Measure(text, MathF.Round(fontSize));
-    }
-
-    public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
-    {
-        ArgumentNullException.ThrowIfNull(sprite);
-        if (destination.IsEmpty || tint.A <= 0f || Textures.Get(sprite.Path) is not { } texture)
+        if (Textures.Get(path) is not { } texture)
         {
             return;
         }
@@ -144,39 +263,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(texture, source, placed, origin, rotationDegrees, ToRaylib(tint));
     }
 
-    public void PushClip(PixelRect rect)
-    {
-        var clip = clips.Count == 0 ? rect : clips.Peek().Intersect(rect);
-        clips.Push(clip);
-        ApplyClip(clip);
-    }
-
-    public void PopClip()
-    {
-        if (clips.Count == 0)
-        {
-            throw new InvalidOperationException("PopClip without a matching PushClip.");
-        }
-
-        clips.Pop();
-        if (clips.Count == 0)
-        {
-            Raylib.EndScissorMode();
-        }
-        else
-        {
-            ApplyClip(clips.Peek());
-        }
-    }
-
-    public void Dispose()
-    {
-        Textures.Dispose();
-        Fonts.Dispose();
-    }
-
-    internal static RlColor ToRaylib(Color color) => new(color.RByte, color.GByte, color.BByte, color.AByte);
-
     private static Rectangle ToRectangle(PixelRect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 
     /// <summary>Enough segments per corner for a smooth curve at the output size.</summary>
@@ -184,7 +270,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private float Snap(float value) => MathF.Round(value * OutputScale) / OutputScale;
 
-    private void ApplyClip(PixelRect clip)
+    private void ApplyScissor(PixelRect clip)
     {
         // The scissor works in output pixels, outside the camera's zoom.
         var left = (int)MathF.Round(clip.Left * OutputScale);

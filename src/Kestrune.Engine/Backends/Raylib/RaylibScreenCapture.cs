@@ -34,7 +34,7 @@ public sealed class RaylibScreenCapture : IScreenCapture
 
         var width = backend.Renderer.ScreenWidth;
         var height = backend.Renderer.ScreenHeight;
-        var maxTexture = GraphicsLimits.MaxTextureSize();
+        var maxTexture = OpenGlCalls.MaxTextureSize();
         var allowed = CaptureScale.Allowed(width, height, scale, maxTexture);
         if (allowed < Math.Max(scale, 1))
         {

@@ -3,11 +3,14 @@ using System.Runtime.InteropServices;
 namespace Kestrune.Tests.Window;
 
 /// <summary>
-/// Reads what the X server really shows, through Xlib: the proof that a frame reached the screen, which
-/// the app's own capture (a fresh off-screen render) cannot give.
+/// The X display as a window manager sees it, through Xlib: what the screen really shows (the proof that a
+/// frame reached it, which the app's own capture, a fresh off-screen render, cannot give), and the close
+/// request a window's close button sends.
 /// </summary>
-public static partial class X11ScreenGrab
+public static partial class X11Display
 {
+    private const int ClientMessage = 33;
+    private const int XEventSize = 192;
     private const int ZPixmap = 2;
     private const int XImageDataOffset = 16;
     private const int XImageByteOrderOffset = 24;
@@ -80,6 +83,65 @@ public static partial class X11ScreenGrab
         }
     }
 
+    /// <summary>
+    /// Paints the whole screen black, so pixels a closed window left behind cannot pass for a new window's frame.
+    /// </summary>
+    public static void ClearScreen(string display)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"Cannot connect to the X display {display}.");
+        }
+
+        try
+        {
+            var root = XDefaultRootWindow(connection);
+            _ = XSetWindowBackground(connection, root, 0);
+            _ = XClearWindow(connection, root);
+            _ = XSync(connection, 0);
+        }
+        finally
+        {
+            _ = XCloseDisplay(connection);
+        }
+    }
+
+    /// <summary>
+    /// Asks the window to close the way a window manager does when its close button is pressed: a
+    /// WM_DELETE_WINDOW message of the WM_PROTOCOLS kind. (xdotool's windowclose destroys the window instead.)
+    /// </summary>
+    public static void RequestClose(string display, long window)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"Cannot connect to the X display {display}.");
+        }
+
+        try
+        {
+            var protocols = XInternAtom(connection, "WM_PROTOCOLS", 0);
+            var deleteWindow = XInternAtom(connection, "WM_DELETE_WINDOW", 0);
+            var message = new byte[XEventSize];
+            BitConverter.TryWriteBytes(message.AsSpan(0), ClientMessage);
+            BitConverter.TryWriteBytes(message.AsSpan(32), window);
+            BitConverter.TryWriteBytes(message.AsSpan(40), (long)protocols);
+            BitConverter.TryWriteBytes(message.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(message.AsSpan(56), (long)deleteWindow);
+            if (XSendEvent(connection, (IntPtr)window, 0, 0, message) == 0)
+            {
+                throw new InvalidOperationException($"The close request could not be sent to window {window}.");
+            }
+
+            _ = XFlush(connection);
+        }
+        finally
+        {
+            _ = XCloseDisplay(connection);
+        }
+    }
+
     private static byte Channel(ulong pixel, ulong mask)
     {
         if (mask == 0)
@@ -99,6 +161,24 @@ public static partial class X11ScreenGrab
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long eventMask, byte[] message);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetWindowBackground(IntPtr display, IntPtr window, ulong pixel);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XClearWindow(IntPtr display, IntPtr window);
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
