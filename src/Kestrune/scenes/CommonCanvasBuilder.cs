@@ -53,8 +53,14 @@ public static class CommonCanvasBuilder
         var card = ShellLook.AddCard(veil.Object, "Box", new Vector2(0f, 0f), new Vector2(760f, 400f));
         card.BorderColor = Color.FromHex("#D2553FCC");
         ShellLook.AddText(card.Object, "Title", "Something went wrong", 34f, new Vector2(0f, 150f), new Vector2(680f, 50f), ShellLook.Gold);
-        var text = ShellLook.AddText(card.Object, "ErrorText", string.Empty, 28f, new Vector2(0f, 20f), new Vector2(680f, 200f));
+        // A long answer (a whole error page) stays in its area instead of running over the button and the screen.
+        var area = UiBuilder.AddElement(card.Object, "TextArea").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 5f), new Vector2(680f, 190f));
+        area.ClipChildren = true;
+        var text = UiBuilder.AddLabel(area.Object, "ErrorText", string.Empty, 28f, HorizontalAlignment.Center);
+        text.Color = ShellLook.Cream;
+        text.VerticalAlignment = VerticalAlignment.Middle;
         text.Wrap = true;
+        text.Rect.Stretch();
         overlay.errorText = text;
         overlay.errorOkayButton = ShellLook.AddButton(card.Object, "OkayButton", "OK", new Vector2(0f, -145f), new Vector2(220f, 64f), () => overlay.ToggleError(false), primary: true);
         overlay.errorPanel = veil.Object;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 
@@ -162,17 +163,18 @@ public static class GameSceneBuilder
     private static void BuildFelt(SceneObject table, Rules rules)
     {
         var felt = UiBuilder.AddElement(table, "Felt").Stretch();
-        var feltImage = felt.Object.AddComponent<Image>(i =>
+        felt.Object.AddComponent<Image>(i =>
         {
             i.Sprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "felt.png"));
             i.BlocksPointer = false;
         });
-        _ = feltImage;
 
         // The printed line of the layout on the cloth, as on a real table.
         var line = UiBuilder.AddElement(table, "TableLine").Stretch(8f, 8f, 8f, 8f);
         line.Object.AddComponent<Image>(i =>
         {
+            // An image draws nothing, border included, while its fill is fully clear: an all but invisible
+            // fill keeps the line.
             i.Color = Color.Clear.WithAlpha(0.001f);
             i.CornerRadius = 48f;
             i.BorderColor = Gold.WithAlpha(0.28f);
@@ -193,10 +195,15 @@ public static class GameSceneBuilder
         rule.Align(HorizontalAlignment.Center);
     }
 
-    /// <summary>The dealer's minimum game, printed on the cloth as tables do.</summary>
-    internal static string QualifyingText(Rules rules) => rules.dealerPlayMode == Rules.DealerPlayMode.Pair
-        ? $"DEALER QUALIFIES WITH A PAIR OF {RankWord(rules.dealerPlayModeCombo)} OR BETTER"
-        : "DEALER QUALIFIES WITH ACE–KING OR BETTER";
+    /// <summary>The stakes and the dealer's minimum game, printed on the cloth as tables do.</summary>
+    internal static string QualifyingText(Rules rules)
+    {
+        var stakes = string.Create(CultureInfo.InvariantCulture, $"ANTE {rules.ante} · BET {rules.bet}");
+        var game = rules.dealerPlayMode == Rules.DealerPlayMode.Pair
+            ? $"A PAIR OF {RankWord(rules.dealerPlayModeCombo)} OR BETTER"
+            : "ACE–KING OR BETTER";
+        return $"{stakes} · DEALER QUALIFIES WITH {game}";
+    }
 
     private static string RankWord(Rank rank) => rank switch
     {
@@ -206,8 +213,7 @@ public static class GameSceneBuilder
 
     private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
     {
-        var title = Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 22f, Gold, UiAnchor.Center, UiAnchor.Left);
-        _ = title;
+        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 22f, Gold, UiAnchor.Center, UiAnchor.Left);
 
         back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(120f, 46f), "Menu", "Esc", new Vector2(1f, 0.5f));
         back.Clicked += screen.OnBackButtonClicked;

@@ -143,10 +143,14 @@ public sealed class GameKeyboard : Component
     /// </summary>
     private void MarkPosition(int position)
     {
-        var buyGameToggle = position == 0 ? canvas.box1BuyGameToggle : position == 1 ? canvas.box2BuyGameToggle : null;
-        if (buyGameToggle != null && IsUsable(buyGameToggle))
+        if (canvas.anteBuyGameButton.ActiveInHierarchy)
         {
-            Flip(buyGameToggle);
+            var buyGameToggle = position == 0 ? canvas.box1BuyGameToggle : position == 1 ? canvas.box2BuyGameToggle : null;
+            if (buyGameToggle != null)
+            {
+                Flip(buyGameToggle);
+            }
+
             return;
         }
 

@@ -173,6 +173,11 @@ public sealed class CommonCanvas : Component
         if (errorText != null)
         {
             errorText.Text = message;
+
+            // A message that fits sits in the middle of its area; a longer one starts at the top, so its
+            // beginning (the status line of a failed answer) stays in view.
+            var area = errorText.Rect.Size;
+            errorText.VerticalAlignment = errorText.PreferredSize(area.X).Y > area.Y ? VerticalAlignment.Top : VerticalAlignment.Middle;
         }
 
         ToggleError(true);
@@ -547,14 +552,16 @@ public sealed class CommonCanvas : Component
             return;
         }
 
-        // The box fits its texts roughly: about 13 reference units a character of body text, 15 of the
-        // title, at most about 30 characters a body line before it wraps, and the box grows by whole lines.
-        const int charactersPerLine = 30;
-        var longestLine = description.Length == 0 ? 0 : description.Split('\n').Max(line => Math.Min(line.Length, charactersPerLine));
-        var width = Math.Clamp(Math.Max(name.Length * 15f, longestLine * 13f) + 48f, 160f, 440f);
-        var lines = description.Length == 0 ? 0 : description.Split('\n').Sum(line => Math.Max(1, (int)Math.Ceiling(line.Length / (double)charactersPerLine)));
-        var height = 28f + (name.Length > 0 ? 38f : 0f) + (lines * 30f);
-        tooltipRectTransform.SizeDelta = new Vector2(width, Math.Max(64f, height));
+        // The box fits its texts: as wide as the longer line needs up to a limit, where the body wraps,
+        // and as high as the title and the wrapped body.
+        const float padding = 20f;
+        const float widest = 440f;
+        var nameSize = name.Length > 0 && tooltipNameText != null ? tooltipNameText.PreferredSize() : Vector2.Zero;
+        var bodyLine = description.Length > 0 && tooltipDescriptionText != null ? tooltipDescriptionText.PreferredSize() : Vector2.Zero;
+        var width = Math.Clamp(Math.Max(nameSize.X, bodyLine.X) + (2f * padding) + 4f, 120f, widest);
+        var body = description.Length > 0 && tooltipDescriptionText != null ? tooltipDescriptionText.PreferredSize(width - (2f * padding)) : Vector2.Zero;
+        var height = 28f + (name.Length > 0 ? 38f : 0f) + body.Y;
+        tooltipRectTransform.SizeDelta = new Vector2(width, Math.Max(60f, height));
         tooltipDescriptionText?.Rect.Stretch(20f, 14f, 20f, name.Length > 0 ? 52f : 14f);
     }
 

@@ -456,7 +456,7 @@ public sealed class PokerTable : Component
     /// <summary>Orders the box's cards by rank, highest first; cards of equal rank keep their order.</summary>
     public void SortCards(int boxNumber)
     {
-        LogDebug($"Sorting cards for Box {boxNumber}");
+        Log.Info($"Sorting cards for Box {boxNumber}");
         if (!IsBox(boxNumber))
         {
             LogInvalidBox(boxNumber);

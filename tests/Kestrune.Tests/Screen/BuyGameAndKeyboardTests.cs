@@ -60,6 +60,9 @@ public sealed class BuyGameAndKeyboardTests : IDisposable
         Assert.True(Screen.box2BuyGameRectTransform.Object.ActiveSelf);
         table.Press(Key.Digit2);
         Assert.Equal("Buy Game", Label);
+        table.Press(Key.Digit1); // box 1 may not buy: its key marks no card either
+        table.Press(Key.Digit3);
+        Assert.All(Screen.box1DrawToggles.Concat(Screen.box2DrawToggles), t => Assert.False(t.IsOn));
     }
 
     [Fact]

@@ -77,6 +77,22 @@ public sealed class GameSceneStartTests : IDisposable
         Assert.Equal(3, host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single().rules.openedDealer);
     }
 
+    public static TheoryData<Rules.DealerPlayMode, Rank, float, string> ClothTexts => new()
+    {
+        { Rules.DealerPlayMode.AceKing, Rank.Two, 2f, "ANTE 1 · BET 2 · DEALER QUALIFIES WITH ACE–KING OR BETTER" },
+        { Rules.DealerPlayMode.Pair, Rank.Queen, 2.5f, "ANTE 1 · BET 2.5 · DEALER QUALIFIES WITH A PAIR OF QUEENS OR BETTER" },
+        { Rules.DealerPlayMode.Pair, Rank.Six, 2f, "ANTE 1 · BET 2 · DEALER QUALIFIES WITH A PAIR OF SIXES OR BETTER" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClothTexts))]
+    public void TheClothShowsTheStakesAndTheDealersGame(Rules.DealerPlayMode mode, Rank lowestPair, float bet, string expected)
+    {
+        var rules = new Rules { dealerPlayMode = mode, dealerPlayModeCombo = lowestPair, bet = bet };
+
+        Assert.Equal(expected, GameSceneBuilder.QualifyingText(rules));
+    }
+
     [Fact]
     public void TheOptionTakesAFileAndNeedsOne()
     {

@@ -438,9 +438,11 @@ public sealed class RoundPathTests : IDisposable
     {
         fixture.Deal("AS KD 9C 5H 2S", "7S KC 7H 2C KS", "QC JD 8S 6H 3D");
         List<Card> before = Table.playerBox1;
+        using var log = Kestrune.Engine.Log.Capture();
 
         Table.SortCards(1);
 
+        Assert.True(log.Contains(Kestrune.Engine.LogLevel.Information, "Sorting cards for Box 1"));
         Assert.Equal("KC KS 7S 7H 2C", TableFixture.Codes(Table.playerBox1));
         Assert.NotSame(before, Table.playerBox1);
         Assert.Equal(["PlayerBox 1 KC KS 7S 7H 2C"], fixture.Events);

@@ -153,17 +153,23 @@ public class MoveCheckTests
         Assert.Equal(HintAt(RecommendationLevel.Off), HintAt(RecommendationLevel.On));
     }
 
-    [Fact]
-    public void AnInvalidBox1ReachesTheCaller()
+    // Whichever box is asked about and at either level, a box 1 of the wrong size fails with the no-game error.
+    [Theory]
+    [InlineData(2, "K♠ 9♥ 7♦ 4♣", RecommendationLevel.On)]
+    [InlineData(1, "K♠ 9♥ 7♦ 4♣", RecommendationLevel.On)]
+    [InlineData(1, "K♠ 9♥ 7♦ 4♣ 8♠ 10♣ Q♥", RecommendationLevel.On)]
+    [InlineData(1, "K♠ 9♥ 7♦ 4♣", RecommendationLevel.Off)]
+    [InlineData(2, "", RecommendationLevel.Off)]
+    public void AnInvalidBox1ReachesTheCaller(int boxNumber, string box1Cards, RecommendationLevel level)
     {
-        var program = ProgramAt(RecommendationLevel.On);
-        var box1 = CardText.Parse("K♠ 9♥ 7♦ 4♣");
+        var program = ProgramAt(level);
+        var box1 = CardText.Parse(box1Cards);
         var box2 = CardText.Parse("2♦ 3♦ 4♦ 5♦ 6♥");
         var dealer = CardText.DealerWith("5♥", box1, box2);
 
-        var check = Assert.Throws<ArgumentException>(() => program.CheckMove(2, Move.Bet, dealer, box1, box2, null,
+        var check = Assert.Throws<ArgumentException>(() => program.CheckMove(boxNumber, Move.Bet, dealer, box1, box2, null,
             new List<Move>(), new List<Move>(), RoundState.InProgress));
-        var hint = Assert.Throws<ArgumentException>(() => program.GetHint(2, dealer, box1, box2,
+        var hint = Assert.Throws<ArgumentException>(() => program.GetHint(boxNumber, dealer, box1, box2,
             new List<Move>(), new List<Move>(), RoundState.InProgress));
         Assert.Equal("box1 must have 5 or 6 cards.", check.Message);
         Assert.Equal("box1 must have 5 or 6 cards.", hint.Message);
