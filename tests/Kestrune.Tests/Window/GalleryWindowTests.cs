@@ -97,6 +97,13 @@ public class GalleryWindowTests
                 () => ScreenRegions.BrightPixels(Region(app.ScreenPixels(), email), 0, 0, (int)email.Width, (int)email.Height) > emptyField + 150,
                 "the typed address to appear in the field");
 
+            // Editing keys with a modifier come through as keys: select all, then delete it.
+            app.PressKey("ctrl+a");
+            app.PressKey("BackSpace");
+            app.WaitUntil(
+                () => ScreenRegions.BrightPixels(Region(app.ScreenPixels(), email), 0, 0, (int)email.Width, (int)email.Height) < emptyField + 40,
+                "the field to be empty again");
+
             Assert.Equal(0, app.Close());
         }
         finally
