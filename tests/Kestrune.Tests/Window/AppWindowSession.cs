@@ -66,7 +66,8 @@ public sealed class AppWindowSession : IDisposable
             throw new FileNotFoundException($"The app is not built next to the tests: {AppAssembly}");
         }
 
-        X11Display.ClearScreen(Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty);
+        var display = environment is not null && environment.TryGetValue("DISPLAY", out var chosen) ? chosen : Environment.GetEnvironmentVariable("DISPLAY");
+        X11Display.ClearScreen(display ?? string.Empty);
         var home = Directory.CreateTempSubdirectory("kestrune-window-").FullName;
         var dump = Path.Combine(home, "ui-dump.json");
         var start = new ProcessStartInfo("dotnet")
@@ -231,6 +232,15 @@ public sealed class AppWindowSession : IDisposable
         Tool("xdotool", "mousemove", (origin.X + x).ToString(CultureInfo.InvariantCulture), (origin.Y + y).ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Resizes the window, as dragging its border would.</summary>
+    public void Resize(int width, int height)
+    {
+        Window();
+        Tool("xdotool", "windowsize", windowId.ToString(CultureInfo.InvariantCulture), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        window = null;
+        WaitFor(() => Window() is var now && (now.Width, now.Height) == (width, height) || Forget(), null, $"the window at {width} x {height}");
+    }
+
     /// <summary>Presses and releases keys as xdotool names them ("Tab", "ctrl+v", "F12").</summary>
     public void PressKey(string key) => Tool("xdotool", "key", "--delay", "60", key);
 
@@ -302,6 +312,12 @@ public sealed class AppWindowSession : IDisposable
                 e.TryGetProperty("interactable", out var interactable) && interactable.GetBoolean(),
                 e.TryGetProperty("widget", out var widget) && widget.ValueKind == JsonValueKind.String ? widget.GetString() : null);
         }).ToList();
+    }
+
+    private bool Forget()
+    {
+        window = null;
+        return false;
     }
 
     private void WaitFor(Func<bool> condition, TimeSpan? timeout, string what)

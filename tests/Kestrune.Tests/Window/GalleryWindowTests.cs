@@ -97,6 +97,13 @@ public class GalleryWindowTests
                 () => ScreenRegions.BrightPixels(Region(app.ScreenPixels(), email), 0, 0, (int)email.Width, (int)email.Height) > emptyField + 150,
                 "the typed address to appear in the field");
 
+            // Editing keys with a modifier come through as keys: select all, then delete it.
+            app.PressKey("ctrl+a");
+            app.PressKey("BackSpace");
+            app.WaitUntil(
+                () => ScreenRegions.BrightPixels(Region(app.ScreenPixels(), email), 0, 0, (int)email.Width, (int)email.Height) < emptyField + 40,
+                "the field to be empty again");
+
             Assert.Equal(0, app.Close());
         }
         finally
@@ -144,6 +151,25 @@ public class GalleryWindowTests
         {
             File.Delete(capturePath);
         }
+    }
+
+    [WindowFact]
+    public void A_resized_window_lays_the_gallery_out_again_and_shows_it_at_the_new_size()
+    {
+        AppWindowSession.ParkPointer();
+        using var app = AppWindowSession.Start(Gallery.Concat(new[] { "--size", "1920x1080" }));
+        app.Element("Canvas/Buttons/Deal");
+        app.WaitUntilShown();
+
+        app.Resize(1280, 720);
+        var dump = app.WaitForUiDump(d => d.Any(e => e.Path == "Canvas" && e.Width == 1280 && e.Height == 720));
+        var deal = dump.Single(e => e.Path == "Canvas/Buttons/Deal");
+        Assert.Equal(120, deal.Y, 1);
+        var screen = app.WaitUntilShown();
+
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+        AssertFilledWith(screen, deal, UiTheme.Default.ButtonNormalColor);
+        Assert.Equal(0, app.Close());
     }
 
     [WindowFact]

@@ -84,14 +84,15 @@ public static partial class X11Display
     }
 
     /// <summary>
-    /// Paints the whole screen black, so pixels a closed window left behind cannot pass for a new window's frame.
+    /// Paints the whole screen black, so pixels a closed window left behind cannot pass for a new window's
+    /// frame. Does nothing when there is no display to paint (the app will then say why it cannot start).
     /// </summary>
     public static void ClearScreen(string display)
     {
-        var connection = XOpenDisplay(display);
+        var connection = string.IsNullOrEmpty(display) ? IntPtr.Zero : XOpenDisplay(display);
         if (connection == IntPtr.Zero)
         {
-            throw new InvalidOperationException($"Cannot connect to the X display {display}.");
+            return;
         }
 
         try

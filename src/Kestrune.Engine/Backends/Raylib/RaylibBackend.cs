@@ -43,6 +43,11 @@ public sealed class RaylibBackend : IHostBackend
         ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSecond, 1);
         frameSeconds = 1.0 / framesPerSecond;
 
+        if (DisplayCheck.WhyNoWindow() is { } reason)
+        {
+            throw new InvalidOperationException($"The window could not be opened: {reason}. Run with --headless, or under Xvfb.");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);

@@ -11,6 +11,7 @@ public sealed class RaylibInput : IInputSource
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly MouseButton[] AllButtons = Enum.GetValues<MouseButton>();
+    private static readonly System.Numerics.Vector2 OutsideWindow = new(-1f, -1f);
     private bool wasFocused = true;
 
     public void Poll(InputState state)
@@ -60,7 +61,9 @@ public sealed class RaylibInput : IInputSource
             state.AddCodePoint(codePoint);
         }
 
-        state.MousePosition = Raylib.GetMousePosition();
+        // A pointer that left the window hovers nothing; while a button is held it keeps being followed (a drag).
+        var anyButtonDown = AllButtons.Any(b => Raylib.IsMouseButtonDown((RlMouseButton)(int)b));
+        state.MousePosition = Raylib.IsCursorOnScreen() || anyButtonDown ? Raylib.GetMousePosition() : OutsideWindow;
         foreach (var button in AllButtons)
         {
             var raylibButton = (RlMouseButton)(int)button;
