@@ -169,11 +169,8 @@ public sealed class AppJourneyTests
         }
     }
 
-    /// <summary>
-    /// A drawn frame under the software renderer can take longer than a quick click, and a press and a release
-    /// that fall between two frames' input polls are not seen; a hold of a quarter second spans a frame for sure.
-    /// </summary>
-    private const int HoldMilliseconds = 250;
+    /// <summary>Each click and key is held about a tenth of a second, as a quick player's press.</summary>
+    private const int HoldMilliseconds = 100;
 
     private static void Click(AppWindowSession app, string path)
     {
@@ -245,7 +242,7 @@ public sealed class AppJourneyTests
         return colours.Count;
     }
 
-    /// <summary>Holds a key down for <see cref="HoldMilliseconds"/>, for the same reason clicks are held.</summary>
+    /// <summary>Holds a key down for <see cref="HoldMilliseconds"/>, so its press falls in a frame of its own.</summary>
     private static void PressKey(string key)
     {
         Xdotool("keydown", key);
