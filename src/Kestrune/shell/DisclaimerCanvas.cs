@@ -73,12 +73,19 @@ public sealed class DisclaimerCanvas : Component
             timer += Time.DeltaTime;
             if (timerText != null)
             {
-                timerText.Text = (duration - timer).ToString("F0", CultureInfo.InvariantCulture);
+                timerText.Text = RemainingText(duration - timer);
             }
 
             yield return Wait.EndOfFrame;
         }
     }
+
+    /// <summary>
+    /// The remaining seconds as a whole number. The last frame overshoots the duration by a fraction of a
+    /// second (a long frame by more), which would read "-0" or "-1"; the countdown stops at 0.
+    /// </summary>
+    internal static string RemainingText(float remaining) =>
+        (remaining > 0f ? remaining : 0f).ToString("F0", CultureInfo.InvariantCulture);
 
     private void OnSkip(InputActionContext context) => Leave();
 

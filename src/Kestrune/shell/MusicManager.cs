@@ -185,16 +185,18 @@ public sealed class MusicManager : Component
         audioSource.Play();
     }
 
-    /// <summary>Plays one song of the named playlist once, on top of whatever plays.</summary>
+    /// <summary>
+    /// Makes the named playlist the current one and plays one of its songs once, on top of whatever plays.
+    /// A name without a playlist changes nothing.
+    /// </summary>
     public void PlayOnceByName(string name)
     {
-        var entry = playlistsByScenes.FirstOrDefault(p => p.sceneName == name);
-        if (entry == null || entry.playlist.Count == 0)
+        if (!ChoosePlaylist(name) || playlist.Count == 0)
         {
             return;
         }
 
-        var song = entry.playlist.Count == 1 ? entry.playlist[0] : entry.playlist[random.Next(entry.playlist.Count)];
+        var song = playlist.Count == 1 ? playlist[0] : playlist[random.Next(playlist.Count)];
         if (song.audioClip == null)
         {
             return;
@@ -280,18 +282,20 @@ public sealed class MusicManager : Component
         }
     }
 
-    private void ChoosePlaylist(string sceneName)
+    /// <summary>Makes the first playlist for this name the current one; false when there is none.</summary>
+    private bool ChoosePlaylist(string sceneName)
     {
         var entry = playlistsByScenes.FirstOrDefault(p => p.sceneName == sceneName);
         if (entry == null)
         {
-            return;
+            return false;
         }
 
         playlist = entry.playlist;
         playlistLoop = entry.playlistLoop;
         playlistShuffle = entry.playlistShuffle;
         audioSource!.Loop = playlistLoop && playlist.Count == 1;
+        return true;
     }
 
     private void PlayCurrentSong()

@@ -17,9 +17,29 @@ public sealed class FlowScreenTests
         Assert.Equal("30", timer.Text);
         Assert.Equal("disclaimer", rig.Scene.Name);
 
-        rig.Host.StepSeconds(30.1f);
+        // Frame by frame to the end: the whole seconds only go down, and never below zero.
+        var shown = new List<string>();
+        while (rig.Scene.Name == "disclaimer" && shown.Count < 3000)
+        {
+            shown.Add(timer.Text);
+            rig.Host.StepFrames(1);
+        }
+
         Assert.Equal("splash", rig.Scene.Name);
+        var seconds = shown.Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(seconds.OrderByDescending(s => s), seconds);
+        Assert.DoesNotContain(shown, t => t.StartsWith('-'));
+        Assert.Equal("0", shown[^1]);
     }
+
+    [Theory]
+    [InlineData(59.98f, "60")]
+    [InlineData(30.2f, "30")]
+    [InlineData(0.4f, "0")]
+    [InlineData(-0.01f, "0")]
+    [InlineData(-0.7f, "0")]
+    public void TheCountdownShowsWholeSecondsAndStopsAtZero(float remaining, string shown) =>
+        Assert.Equal(shown, DisclaimerCanvas.RemainingText(remaining));
 
     [Theory]
     [InlineData(true)]

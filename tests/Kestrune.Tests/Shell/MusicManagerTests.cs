@@ -107,6 +107,77 @@ public sealed class MusicManagerTests : IDisposable
         Assert.True(music.audioSource.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void PlayWithASongOutsideTheListPlaysNothingAndRestartBeginsAtTheFirst(int songId)
+    {
+        StartWith(loop: false, shuffle: false, songs: 3);
+        music.debugLogEnabled = true;
+        using var log = Log.Capture();
+
+        music.currentSongID = songId;
+        music.Play();
+        Assert.False(music.audioSource!.IsPlaying);
+        Assert.True(log.Contains(LogLevel.Information, "MusicManager: Play called."));
+        Assert.True(log.Contains(LogLevel.Information, "currentSongID == -1.."));
+
+        music.RestartPlay();
+        Assert.Equal(0, music.currentSongID);
+        Assert.True(music.audioSource.IsPlaying);
+        Assert.Equal("song0", music.audioSource.Clip!.Name);
+    }
+
+    [Fact]
+    public void StopSilencesTheMusicAndForgetsWhatWasPlayed()
+    {
+        StartWith(loop: true, shuffle: false, songs: 3);
+        PlayAndRecord(2, seconds: 10);
+        Assert.True(music.playlist[0].alreadyPlayed);
+
+        music.Stop();
+
+        Assert.False(music.audioSource!.IsPlaying);
+        Assert.Equal(0f, music.currentSongProgress);
+        Assert.All(music.playlist, s => Assert.False(s.alreadyPlayed));
+    }
+
+    [Fact]
+    public void ASingleLoopingSongRepeatsByItselfWithoutEndingThePlaylist()
+    {
+        StartWith(loop: true, shuffle: false, songs: 1);
+        Assert.True(music.audioSource!.Loop);
+        var clip = music.audioSource.Clip;
+
+        host.StepFrames(200);
+
+        Assert.False(music.playlistEnded);
+        Assert.True(music.audioSource.IsPlaying);
+        Assert.Same(clip, music.audioSource.Clip);
+        Assert.InRange(music.currentSongProgress, 0f, music.currentSongLength);
+    }
+
+    [Fact]
+    public void PlayingOnceByNameChoosesThatPlaylistAndPlaysItsSongOnceOnTop()
+    {
+        StartWith(loop: true, shuffle: false, songs: 1);
+        var fanfare = new PlaylistByScene { sceneName = "fanfare", playlistLoop = true, playlistShuffle = true, playlist = { new Song { audioClip = Clip("fanfare.wav", 1f) } } };
+        music.playlistsByScenes.Add(fanfare);
+        var menuSong = music.audioSource!.Clip;
+        music.audioSource.Stop();
+
+        music.PlayOnceByName("fanfare");
+
+        Assert.Same(fanfare.playlist, music.playlist);
+        Assert.True(music.playlistShuffle);
+        Assert.False(music.audioSource.Loop);
+        Assert.Same(menuSong, music.audioSource.Clip);
+        Assert.True(music.audioSource.IsPlaying);
+
+        music.PlayOnceByName("no such playlist");
+        Assert.Same(fanfare.playlist, music.playlist);
+    }
+
     private void StartWith(bool loop, bool shuffle, int songs)
     {
         var playlist = new PlaylistByScene { sceneName = "mainMenu", playlistLoop = loop, playlistShuffle = shuffle };

@@ -20,6 +20,12 @@ public sealed class OverlayTests
         { "HTTP/1.1 422 Unprocessable Entity", """{"message": "Too many attempts.", "errors": {}}""", "Too many attempts." },
         { "HTTP/1.1 422 Unprocessable Entity", """{"message": "No errors member."}""", "No errors member." },
         { "HTTP/1.1 422 Unprocessable Entity", "not json at all", "" },
+        { "HTTP/1.1 422 Unprocessable Entity", "[\"a list\"]", "" },
+        { "HTTP/1.1 422 Unprocessable Entity", """{"message": 42, "errors": []}""", "" },
+        { "HTTP/1.1 422 Unprocessable Entity", """{"errors": {"name": "Taken.", "age": {"min": 18}}}""", "Taken.\r\n{min:18}\r\n" },
+
+        // Only the exact status line of a 422 is read as validation messages.
+        { "HTTP/1.1 422 Unprocessable Entity ", """{"errors": {"email": ["x"]}}""", "HTTP/1.1 422 Unprocessable Entity \r\n{\"errors\": {\"email\": [\"x\"]}}" },
         { null, "Wrong email or password.", "\r\nWrong email or password." },
         { "HTTP/1.1 500 Internal Server Error", "<h1>Oops</h1>", "HTTP/1.1 500 Internal Server Error\r\n<h1>Oops</h1>" },
     };
@@ -67,20 +73,30 @@ public sealed class OverlayTests
         Assert.Equal(MainMenuState.LOGIN, rig.Menu.mainMenuState);
     }
 
-    public static TheoryData<float, float, bool, bool> Quarters => new()
+    public static TheoryData<int, int, float, float, bool, bool> Quarters => new()
     {
-        // Pointer position (pixels, origin bottom left) and whether the box opens to the right and upward.
-        { 300f, 200f, true, true },
-        { 1600f, 900f, false, false },
-        { 1600f, 200f, false, true },
-        { 300f, 900f, true, false },
+        // Screen size, pointer position (pixels, origin bottom left) and whether the box opens to the right and upward.
+        { 1920, 1080, 300f, 200f, true, true },
+        { 1920, 1080, 1600f, 900f, false, false },
+        { 1920, 1080, 1600f, 200f, false, true },
+        { 1920, 1080, 300f, 900f, true, false },
+
+        // A smaller screen than the reference: the half sizes follow the displayed size.
+        { 1280, 720, 200f, 150f, true, true },
+        { 1280, 720, 1000f, 600f, false, false },
+
+        // The halves of an odd screen are whole numbers (640, 360): a pointer just past them counts as the far half.
+        { 1281, 721, 640.25f, 360.25f, false, false },
+        { 1281, 721, 639.75f, 359.75f, true, true },
     };
 
     [Theory]
     [MemberData(nameof(Quarters))]
-    public void TheTooltipOpensTowardTheCentreOfTheScreen(float x, float y, bool right, bool up)
+    public void TheTooltipOpensTowardTheCentreOfTheScreen(int width, int height, float x, float y, bool right, bool up)
     {
-        using var rig = new ShellRig().Open("stage");
+        using var rig = new ShellRig();
+        rig.Renderer.Resize(width, height);
+        rig.Open("stage");
         var overlay = rig.Overlay;
 
         overlay.ShowTooltip(new Vector2(x, y), "Bet", "Play the box: pay the bet (Key B).");
@@ -94,9 +110,13 @@ public sealed class OverlayTests
         Assert.Equal(up, box.Y >= y);
         Assert.Equal(!up, box.Y + box.Height <= y);
 
-        // At 1920 x 1080 the reference resolution is the screen, so the gap is the offset exactly.
+        // The gap between pointer and box is the offset in screen pixels, whatever the screen's size
+        // (up to rounding where the screen's shape is not the reference's).
+        var tolerance = width * 9 == height * 16 ? 0.01 : 0.25;
         var gapX = right ? box.X - x : x - (box.X + box.Width);
-        Assert.Equal(overlay.tooltipOffset.X, gapX, 2);
+        var gapY = up ? box.Y - y : y - (box.Y + box.Height);
+        Assert.Equal(overlay.tooltipOffset.X, gapX, tolerance);
+        Assert.Equal(overlay.tooltipOffset.Y, gapY, tolerance);
     }
 
     [Fact]
@@ -225,8 +245,17 @@ public sealed class OverlayTests
         Assert.Equal("Classic", overlay.deckNameText!.Text);
         var classicBack = overlay.cardBackImage!.Sprite;
 
+        // The preview shows the deck's first Ace and first King; a card without a picture keeps the one shown before.
+        var decks = DeckManager.Instance!;
+        Assert.Same(decks.availableDecks[0].cards.First(c => c.rank == Rank.Ace).sprite, overlay.cardAceImage!.Sprite);
+        Assert.Same(decks.availableDecks[0].cards.First(c => c.rank == Rank.King).sprite, overlay.cardKingImage!.Sprite);
+        var classicAce = overlay.cardAceImage.Sprite;
+        decks.availableDecks[1].cards.First(c => c.rank == Rank.Ace).sprite = null;
+
         rig.Click(overlay.selectDeckRightArrowButton!);
         Assert.Equal(1, DeckManager.Instance!.selectedDeckIndex);
+        Assert.Same(classicAce, overlay.cardAceImage.Sprite);
+        Assert.Same(decks.availableDecks[1].cards.First(c => c.rank == Rank.King).sprite, overlay.cardKingImage.Sprite);
         Assert.Equal("Midnight", overlay.deckNameText.Text);
         Assert.NotSame(classicBack, overlay.cardBackImage.Sprite);
         Assert.Equal(1, PreferencesStore.InFolder(rig.Folder).GetInt("selectedDeckIndex"));
@@ -236,5 +265,34 @@ public sealed class OverlayTests
         rig.Click(overlay.selectDeckRightArrowButton!);
         Assert.Equal(2, DeckManager.Instance!.selectedDeckIndex);
         Assert.True(overlay.selectDeckLeftArrowButton.Interactable);
+    }
+
+    public static TheoryData<float?, float, float> SliderRefreshes => new()
+    {
+        // Stored volume (none = never stored), the mixer's level in decibels, the value the slider shows.
+        { null, -6.0206f, 0.5f },
+        { null, 0f, 1f },
+        { null, -40f, 0.01f },
+        { 0.25f, -6.0206f, 0.25f },
+        { 1f, -40f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliderRefreshes))]
+    public void TheSettingsSlidersShowTheStoredVolumeElseTheMixersLevel(float? stored, float decibels, float shown)
+    {
+        using var rig = new ShellRig().Open("stage");
+        var overlay = rig.Overlay;
+        if (stored is { } value)
+        {
+            rig.Preferences.SetFloat("MusicVolume", value);
+        }
+
+        Assert.True(overlay.audioMixer!.SetFloat("Music", decibels));
+        overlay.ShowSettings();
+
+        Assert.True(rig.IsShown("CommonCanvas/SettingsPanel"));
+        Assert.Equal(shown, overlay.musicVolumeSlider!.Value, 4);
+        Assert.Equal(stored.HasValue, rig.Preferences.HasKey("MusicVolume"));
     }
 }
