@@ -85,6 +85,10 @@ public sealed class MainMenuTests
     [InlineData("yes", false)]
     [InlineData("1", false)]
     [InlineData("", false)]
+    [InlineData("TRUE", true)]
+    [InlineData("\ttrue\r\n", true)]
+    [InlineData("False ", false)]
+    [InlineData("truee", false)]
     public void RememberIsReadAsABoolean(string stored, bool expected)
     {
         Assert.Equal(expected, MainMenuCanvas.ReadsAsTrue(stored));
@@ -158,7 +162,29 @@ public sealed class MainMenuTests
             Assert.Equal("Trying to login...", rig.Overlay.statusText!.Text);
             Assert.True(TheConnector.Instance!.communicatingWithServer);
             rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the automatic login");
+
+            // The automatic login ran with the remember-me switch off: the stored login stays as it was.
+            Assert.Equal(("True", "ada@example.com"), (rig.Preferences.GetString("remember"), rig.Preferences.GetString("email")));
+            Assert.Equal("correct horse", rig.Credentials.Get("password"));
         }
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Windows, true, true)]
+    [InlineData(PlatformKind.MacOS, true, true)]
+    [InlineData(PlatformKind.Linux, true, true)]
+    [InlineData(PlatformKind.Android, true, true)]
+    [InlineData(PlatformKind.IOS, true, true)]
+    [InlineData(PlatformKind.Web, false, false)]
+    [InlineData(PlatformKind.Other, true, false)]
+    public void TheLogoutAndQuitControlsFollowTheKindOfBuild(PlatformKind platform, bool logoutShown, bool quitShown)
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        rig.Menu.platform = platform;
+
+        rig.Menu.CheckForPlatform();
+
+        Assert.Equal((logoutShown, quitShown), (rig.Menu.logoutButton!.ActiveSelf, rig.Menu.quitButton!.ActiveSelf));
     }
 
     [Fact]
