@@ -141,6 +141,36 @@ public sealed class FlowScreenTests
         Assert.Equal(string.Empty, emptyText.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void ATipWithoutAPositiveDurationMakesWayAfterOneFrame(int durationInSecs)
+    {
+        using var rig = new ShellRig().Open("stage");
+        LoadingManager.Instance!.sceneName = "stage";
+        LoadingManager.Instance.sceneMode = LoadSceneMode.Additive;
+        var loading = rig.Scene.CreateObject("Tips");
+        var text = UiBuilder.AddLabel(loading, "Text", "old");
+        loading.AddComponent<LoadingCanvas>(l =>
+        {
+            l.hintsAndTipsText = text;
+            l.random = new Random(3);
+            l.hintsAndTips = [new HintAndTip { text = "A", durationInSecs = durationInSecs }, new HintAndTip { text = "B", durationInSecs = durationInSecs }];
+        });
+
+        // A new pick every frame: over a few dozen frames both tips show, and the text changes from one frame to the next.
+        var shown = new List<string>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            rig.Host.StepFrames(1);
+            shown.Add(text.Text);
+        }
+
+        Assert.Contains("A", shown);
+        Assert.Contains("B", shown);
+        Assert.True(shown.Zip(shown.Skip(1)).Count(p => p.First != p.Second) >= 5);
+    }
+
     [Fact]
     public void AnUnknownTargetLeavesTheLoadingSceneWithAnError()
     {

@@ -64,6 +64,9 @@ public sealed class InterfaceHelperTests
     [InlineData(1920, 1080, 0.7f)]
     [InlineData(1440, 1080, 0.13f)]
     [InlineData(1750, 1000, 0.7f)]
+    [InlineData(1749, 1000, 0.13f)]
+    [InlineData(1080, 1920, 0.13f)]
+    [InlineData(2560, 1080, 0.7f)]
     public void TheScalingBalanceFollowsTheScreensShape(int width, int height, float balance)
     {
         using var ui = new UiHost(
@@ -75,6 +78,54 @@ public sealed class InterfaceHelperTests
             width,
             height);
         Assert.Equal(balance, ui.Scene.FindObject("Canvas")!.GetComponent<UiScaler>()!.MatchWidthOrHeight);
+    }
+
+    [Fact]
+    public void WithoutAScalingComponentTheFixerWarnsAndChangesNothing()
+    {
+        using var log = Log.Capture();
+        using var ui = new UiHost(
+            scene =>
+            {
+                UiBuilder.AddCanvas(scene, "Canvas");
+                scene.CreateObject("Loose").AddComponent<AspectRatioFixer>();
+            },
+            1440,
+            1080);
+        ui.Host.StepFrames(1);
+
+        Assert.True(log.Contains(LogLevel.Warning, "AspectRatioFixer on 'Loose' has no scaling component"));
+        Assert.NotEqual(0.13f, ui.Scene.FindObject("Canvas")!.GetComponent<UiScaler>()!.MatchWidthOrHeight);
+    }
+
+    [Fact]
+    public void FocusMovedByTheCheckerMovesTheHoverAndCanGoBackToTheRememberedElement()
+    {
+        using var ui = new UiHost(scene =>
+        {
+            var canvas = UiBuilder.AddCanvas(scene, "Canvas");
+            canvas.Object.AddComponent<SelectableChecker>();
+            UiBuilder.AddTextInput(canvas.Object, "Email", "E-mail").Rect.Place(UiAnchor.Center, new Vector2(0, 200), new Vector2(500, 60));
+            UiBuilder.AddButton(canvas.Object, "Login", "Login").Rect.Place(UiAnchor.Center, new Vector2(0, 0), new Vector2(240, 64));
+        });
+        var checker = SelectableChecker.Instance!;
+        var email = ui.Find<TextInput>("Canvas/Email");
+        var login = ui.Find<Button>("Canvas/Login");
+        checker.SetSelectableAndFocus(email, false);
+        Assert.Same(email, ui.Ui.Focused);
+        Assert.True(email.IsHovered);
+        Assert.Null(checker.previousSelectable);
+
+        checker.SetSelectableAndFocus(login, true);
+        Assert.Same(login, ui.Ui.Focused);
+        Assert.Same(email, checker.previousSelectable);
+        Assert.False(email.IsHovered);
+        Assert.True(login.IsHovered);
+
+        checker.SetSelectableAndFocusToPrevious();
+        Assert.Same(email, ui.Ui.Focused);
+        Assert.False(login.IsHovered);
+        Assert.True(email.IsHovered);
     }
 
     [Fact]
