@@ -39,6 +39,30 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal((string.Empty, 4, LoadSceneMode.Additive), (Loader.sceneName, Loader.sceneIndex, Loader.sceneMode));
     }
 
+    [Theory]
+    [InlineData("MainMenu", "mainMenu")]
+    [InlineData("Stage", "stage")]
+    public void TheNamedRequestsNoteTheirSceneAndOpenTheLoadingScene(string request, string target)
+    {
+        Action send = request == "Stage" ? Loader.Stage : Loader.MainMenu;
+        send();
+
+        Assert.Equal("loading", host.Scenes.ActiveScene!.Name);
+        Assert.Equal((target, -1, LoadSceneMode.Single), (Loader.sceneName, Loader.sceneIndex, Loader.sceneMode));
+    }
+
+    [Fact]
+    public void ASecondLoaderDestroysItselfAndLoadingOpensTheLoadingSceneAtOnce()
+    {
+        var loader = Loader;
+        var second = host.Scenes.ActiveScene!.CreateObject("Another").AddComponent<LoadingManager>();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(loader, LoadingManager.Instance);
+
+        loader.Loading();
+        Assert.Equal("loading", host.Scenes.ActiveScene!.Name);
+    }
+
     [Fact]
     public void TheActiveSceneIsRefusedUnlessForcedAndRestartAlwaysReloads()
     {
