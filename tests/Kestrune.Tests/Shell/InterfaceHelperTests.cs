@@ -151,6 +151,18 @@ public sealed class InterfaceHelperTests
         Assert.Same(email, ui.Ui.Focused);
         ui.Press(Key.Tab, Key.LeftShift);
         Assert.Same(login, ui.Ui.Focused);
+
+        // Shift held down since an earlier frame (as a player holds it while tapping Tab) goes up as well.
+        ui.Input.KeyDown(Key.RightShift);
+        ui.Host.StepFrames(2);
+        ui.Press(Key.Tab);
+        Assert.Equal("Password", ui.Ui.Focused!.Object.Name);
+        ui.Press(Key.Tab);
+        Assert.Same(email, ui.Ui.Focused);
+        ui.Input.KeyUp(Key.RightShift);
+        ui.Host.StepFrames(2);
+        ui.Press(Key.Tab);
+        Assert.Equal("Password", ui.Ui.Focused!.Object.Name);
     }
 
     [Theory]
