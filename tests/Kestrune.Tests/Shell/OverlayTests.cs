@@ -147,12 +147,21 @@ public sealed class OverlayTests
         {
             t.name = "Back";
             t.description = "Return to the menu.";
+            t.debugLogEnabled = true;
         });
+        using var log = Log.Capture();
 
         rig.Input.MoveMouse(rig.CenterOf(back));
         rig.Host.StepSeconds(0.2f);
         Assert.True(rig.IsShown("CommonCanvas/TooltipPanel"));
         Assert.Equal("Return to the menu.", rig.Overlay.tooltipDescriptionText!.Text);
+
+        // The pointer is handed on with the origin at the bottom left: the button's centre (960, 480) lies in
+        // the lower half and on the right half's edge, so the box opens upward and to the left.
+        Assert.True(log.Contains(LogLevel.Information, "position x: 960 y: 480"));
+        rig.Ui.Layout();
+        var box = rig.Overlay.tooltipRectTransform!.WorldRect;
+        Assert.True(box.X + box.Width <= 960f && box.Y >= 480f);
 
         rig.Input.MoveMouse(10f, 10f);
         rig.Host.StepFrames(2);
@@ -265,6 +274,18 @@ public sealed class OverlayTests
         rig.Click(overlay.selectDeckRightArrowButton!);
         Assert.Equal(2, DeckManager.Instance!.selectedDeckIndex);
         Assert.True(overlay.selectDeckLeftArrowButton.Interactable);
+
+        // The left arrow is the mirror image: step back, store, refresh; at the first deck it stops.
+        rig.Click(overlay.selectDeckLeftArrowButton);
+        Assert.Equal(1, DeckManager.Instance!.selectedDeckIndex);
+        Assert.Equal(1, PreferencesStore.InFolder(rig.Folder).GetInt("selectedDeckIndex"));
+        Assert.True(overlay.selectDeckRightArrowButton.Interactable);
+        overlay.OnSelectDeckLeftArrowClicked();
+        overlay.OnSelectDeckLeftArrowClicked();
+        Assert.Equal(0, DeckManager.Instance!.selectedDeckIndex);
+        Assert.Equal("Classic", overlay.deckNameText.Text);
+        Assert.False(overlay.selectDeckLeftArrowButton.Interactable);
+        Assert.Equal(0, PreferencesStore.InFolder(rig.Folder).GetInt("selectedDeckIndex"));
     }
 
     public static TheoryData<float?, float, float> SliderRefreshes => new()
