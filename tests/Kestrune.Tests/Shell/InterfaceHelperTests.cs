@@ -53,6 +53,15 @@ public sealed class InterfaceHelperTests
             ui.Scene.FindObject("Shots")!.SetActive(false);
             ui.Press(Key.F12);
             Assert.Equal(2, capture.Captures.Count);
+
+            // Active again and asked for a large capture: the default multiple of the screen resolution.
+            var shots = ui.Scene.FindObject("Shots")!;
+            shots.SetActive(true);
+            shots.GetComponent<ScreenshotManager>()!.useSuperSize = true;
+            ui.Press(Key.F12);
+            Assert.Equal(3, capture.Captures.Count);
+            Assert.Equal(8, capture.Captures[2].Scale);
+            Assert.Equal("Screenshot_2025111_90503_4.png", Path.GetFileName(capture.Captures[2].Path));
         }
         finally
         {

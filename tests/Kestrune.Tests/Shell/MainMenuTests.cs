@@ -170,6 +170,25 @@ public sealed class MainMenuTests
     }
 
     [Theory]
+    [InlineData("", false, false)]
+    [InlineData("https://example.com/reset", true, false)]
+    [InlineData("ftp://example.com/reset", true, true)]
+    [InlineData("javascript:alert(1)", true, true)]
+    public void ForgotIsOfferedWithAnAddressAndOpensOnlyAWebAddress(string forgotUrl, bool shown, bool refused)
+    {
+        using var rig = new ShellRig(beforeStart: r => r.Settings.forgotUrl = forgotUrl).Open("mainMenu");
+        Assert.Equal(shown, rig.IsShown("MainMenuCanvas/LoginPanel/ForgotButton"));
+        if (!shown)
+        {
+            return;
+        }
+
+        using var log = Log.Capture();
+        rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/ForgotButton"));
+        Assert.Equal(refused, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("was not opened", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(PlatformKind.Windows, true, true)]
     [InlineData(PlatformKind.MacOS, true, true)]
     [InlineData(PlatformKind.Linux, true, true)]

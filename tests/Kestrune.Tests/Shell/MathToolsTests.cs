@@ -14,6 +14,22 @@ public sealed class MathToolsTests
         Assert.Equal(expected, MathTools.FastApproximately(new Vector3(0, a, 0), new Vector3(0, b, 0), threshold));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheVectorFormNeedsEveryComponentWithinTheThreshold(int component)
+    {
+        var a = new Vector3(1f, 2f, 3f);
+        var far = a;
+        far[component] += 0.6f;
+        var near = a;
+        near[component] += 0.4f;
+
+        Assert.False(MathTools.FastApproximately(a, far, 0.5f));
+        Assert.True(MathTools.FastApproximately(a, near, 0.5f));
+    }
+
     [Fact]
     public void ApproximatelyToleratesRoundingOnly()
     {
