@@ -71,6 +71,12 @@ public sealed class SoundTests : IDisposable
         Assert.False(source.IsPlaying);
         host.StepFrames(12);
         Assert.True(source.IsPlaying);
+
+        // Stopping silences the library's source; the clip lookup passes through the manager.
+        manager.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Same(library.sounds[0].audioClips[0], manager.GetAudioClipByName("chips"));
+        Assert.Null(manager.GetAudioClipByName("missing"));
     }
 
     [Fact]
