@@ -226,6 +226,21 @@ public sealed class AppWindowSession : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>Moves the pointer to a point of the window and, once the app has seen it there, presses the left button.</summary>
+    public void PressAt(int x, int y)
+    {
+        MoveMouseTo(x, y);
+        Thread.Sleep(60);
+        Tool("xdotool", "mousedown", "1");
+    }
+
+    /// <summary>Lets go of the left button and moves the pointer on at once, as a quick player does: both reach the app in one frame.</summary>
+    public void ReleaseAndMoveTo(int x, int y)
+    {
+        var origin = Window();
+        Tool("xdotool", "mouseup", "1", "mousemove", (origin.X + x).ToString(CultureInfo.InvariantCulture), (origin.Y + y).ToString(CultureInfo.InvariantCulture));
+    }
+
     public void MoveMouseTo(int x, int y)
     {
         var origin = Window();

@@ -63,7 +63,17 @@ public sealed class RaylibInput : IInputSource
 
         // A pointer that left the window hovers nothing; while a button is held it keeps being followed (a drag).
         var anyButtonDown = AllButtons.Any(b => Raylib.IsMouseButtonDown((RlMouseButton)(int)b));
-        state.MousePosition = Raylib.IsCursorOnScreen() || anyButtonDown ? Raylib.GetMousePosition() : OutsideWindow;
+        var position = Raylib.IsCursorOnScreen() || anyButtonDown ? Raylib.GetMousePosition() : OutsideWindow;
+
+        // Raylib keeps only the latest pointer position, not where each button event happened. A release is
+        // taken where the pointer was last seen while the button was held: a player lets go and then moves
+        // on, so a release and a move read in one frame would otherwise land the release (and lose the click)
+        // wherever the pointer went next. The move itself is reported in the next frame.
+        var releasing = AllButtons.Any(b => state.IsMouseButtonDown(b) && !Raylib.IsMouseButtonDown((RlMouseButton)(int)b));
+        if (!releasing)
+        {
+            state.MousePosition = position;
+        }
         foreach (var button in AllButtons)
         {
             var raylibButton = (RlMouseButton)(int)button;
