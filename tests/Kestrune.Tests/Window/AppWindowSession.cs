@@ -290,6 +290,14 @@ public sealed class AppWindowSession : IDisposable
         return WaitForExit(timeout);
     }
 
+    /// <summary>Destroys the window from outside, as xdotool's windowclose does (no close request), and waits for the app to end.</summary>
+    public int DestroyWindow(TimeSpan? timeout = null)
+    {
+        Window();
+        Tool("xdotool", "windowclose", windowId.ToString(CultureInfo.InvariantCulture));
+        return WaitForExit(timeout);
+    }
+
     /// <summary>The process's CPU time so far (user plus system), from /proc.</summary>
     public TimeSpan CpuTime()
     {

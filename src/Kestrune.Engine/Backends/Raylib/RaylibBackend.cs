@@ -33,6 +33,8 @@ public sealed class RaylibBackend : IHostBackend
     private List<DrawCall> shownFrame = new();
     private int redirectScale = 1;
     private bool disposed;
+    private int reportedXErrors;
+    private double lastWindowProbe;
 
     /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
     public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
@@ -56,6 +58,9 @@ public sealed class RaylibBackend : IHostBackend
             throw new InvalidOperationException("The window could not be opened: no display is available (run with --headless, or under Xvfb).");
         }
 
+        // From here on an X error is reported, not fatal: a window destroyed from outside ends the app cleanly.
+        X11ErrorGuard.Install();
+
         // Escape belongs to the interface (closing dialogs), not to quitting; frames are paced here, not by Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
@@ -69,7 +74,7 @@ public sealed class RaylibBackend : IHostBackend
 
     public bool IsHeadless => false;
 
-    public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
+    public bool CloseRequested => !disposed && (Raylib.WindowShouldClose() || X11ErrorGuard.IsWindowLost);
 
     public RaylibRenderer Renderer { get; }
 
@@ -101,6 +106,8 @@ public sealed class RaylibBackend : IHostBackend
         frameStart = now;
         presented = false;
 
+        ProbeWindow(now);
+        ReportXErrors();
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
         ScreenChanged = Raylib.IsWindowResized() || (focused && !wasFocused) || (wasMinimized && !minimized);
@@ -195,6 +202,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         disposed = true;
+        ReportXErrors();
         if (canvas is { } target)
         {
             Raylib.UnloadRenderTexture(target);
@@ -237,6 +245,41 @@ public sealed class RaylibBackend : IHostBackend
     {
         redirectTarget = null;
         redirectScale = 1;
+    }
+
+    /// <summary>
+    /// Once a second asks the X server where the window is. The window system drops the notice that our
+    /// window was destroyed from outside, and an idle frame makes no call that could fail; this round trip
+    /// fails once the window is gone, which <see cref="X11ErrorGuard"/> turns into a close request.
+    /// </summary>
+    private void ProbeWindow(double now)
+    {
+        if (now - lastWindowProbe < 1.0)
+        {
+            return;
+        }
+
+        lastWindowProbe = now;
+        if (OperatingSystem.IsLinux())
+        {
+            _ = Raylib.GetWindowPosition();
+        }
+    }
+
+    /// <summary>Logs the X errors caught since the last frame, once per frame at most.</summary>
+    private void ReportXErrors()
+    {
+        var count = X11ErrorGuard.ErrorCount;
+        if (count == reportedXErrors)
+        {
+            return;
+        }
+
+        var (errorCode, requestCode) = X11ErrorGuard.LastError;
+        reportedXErrors = count;
+        Log.Warning(X11ErrorGuard.IsWindowLost
+            ? $"The window was destroyed from outside (X error {errorCode} on request {requestCode}); the app ends."
+            : $"The X server reported error {errorCode} on request {requestCode}; it was ignored.");
     }
 
     /// <summary>
