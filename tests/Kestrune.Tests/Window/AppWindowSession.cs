@@ -256,6 +256,15 @@ public sealed class AppWindowSession : IDisposable
         WaitFor(() => Window() is var now && (now.Width, now.Height) == (width, height) || Forget(), null, $"the window at {width} x {height}");
     }
 
+    /// <summary>Moves the window to a point of the screen, as dragging its title bar would.</summary>
+    public void MoveWindowTo(int x, int y)
+    {
+        Window();
+        Tool("xdotool", "windowmove", windowId.ToString(CultureInfo.InvariantCulture), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        window = null;
+        WaitFor(() => Window() is var now && (now.X, now.Y) == (x, y) || Forget(), null, $"the window at ({x}, {y})");
+    }
+
     /// <summary>Presses and releases keys as xdotool names them ("Tab", "ctrl+v", "F12").</summary>
     public void PressKey(string key) => Tool("xdotool", "key", "--delay", "60", key);
 

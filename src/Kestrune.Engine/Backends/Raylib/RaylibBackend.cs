@@ -34,7 +34,7 @@ public sealed class RaylibBackend : IHostBackend
     private int redirectScale = 1;
     private bool disposed;
     private int reportedXErrors;
-    private double lastWindowProbe;
+    private System.Numerics.Vector2 windowPosition;
 
     /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
     public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
@@ -106,11 +106,11 @@ public sealed class RaylibBackend : IHostBackend
         frameStart = now;
         presented = false;
 
-        ProbeWindow(now);
+        var moved = ProbeWindow();
         ReportXErrors();
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
-        ScreenChanged = Raylib.IsWindowResized() || (focused && !wasFocused) || (wasMinimized && !minimized);
+        ScreenChanged = Raylib.IsWindowResized() || moved || (focused && !wasFocused) || (wasMinimized && !minimized);
         wasFocused = focused;
         wasMinimized = minimized;
         return (float)Math.Clamp(seconds, 0.0, MaxFrameSeconds);
@@ -248,22 +248,18 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     /// <summary>
-    /// Once a second asks the X server where the window is. The window system drops the notice that our
-    /// window was destroyed from outside, and an idle frame makes no call that could fail; this round trip
-    /// fails once the window is gone, which <see cref="X11ErrorGuard"/> turns into a close request.
+    /// Asks the window system where the window is; true when it moved. A moved window may bring parts into
+    /// view that were off the screen or covered, whose pixels nobody kept, so it is drawn afresh. On X11 the
+    /// question is also a round trip that fails once the window was destroyed from outside: the window system
+    /// drops that notice, and an idle frame makes no other call that could fail, so this is how
+    /// <see cref="X11ErrorGuard"/> learns of it.
     /// </summary>
-    private void ProbeWindow(double now)
+    private bool ProbeWindow()
     {
-        if (now - lastWindowProbe < 1.0)
-        {
-            return;
-        }
-
-        lastWindowProbe = now;
-        if (OperatingSystem.IsLinux())
-        {
-            _ = Raylib.GetWindowPosition();
-        }
+        var position = Raylib.GetWindowPosition();
+        var moved = position != windowPosition;
+        windowPosition = position;
+        return moved;
     }
 
     /// <summary>Logs the X errors caught since the last frame, once per frame at most.</summary>
