@@ -137,6 +137,10 @@ public static class GameSceneBuilder
             });
         }
 
+        // F12 takes a screenshot of the table and F11 hides the table's interface; the manager sits beside
+        // the interface so that hiding it does not switch off the key that shows it again.
+        scene.CreateObject("Screenshots").AddComponent<ScreenshotManager>(s => s.hud = root);
+
         var keyboard = root.AddComponent<GameKeyboard>();
         keyboard.canvas = screen;
         keyboard.dealButton = deal;

@@ -45,7 +45,8 @@ public static class MainMenuSceneBuilder
         // Tab walks the panel's controls, Enter sends the panel shown; F12 takes a screenshot and F11 hides the menu for a clean one.
         root.AddComponent<SelectableChecker>();
         root.AddComponent<SubmitChecker>(c => c.onSubmitMethods.Add(menu.Submit));
-        root.AddComponent<ScreenshotManager>(s => s.hud = root);
+        // The manager sits beside the menu, not on it: hiding the menu must not switch off the key that shows it again.
+        scene.CreateObject("Screenshots").AddComponent<ScreenshotManager>(s => s.hud = root);
         yield return 1f;
     }
 

@@ -279,4 +279,15 @@ public sealed class MainMenuTests
         rig.Press(Key.Enter);
         Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
     }
+
+    [Fact]
+    public void F11HidesTheMenuAndASecondF11ShowsItAgain()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+
+        rig.Press(Key.F11);
+        Assert.False(rig.IsShown("MainMenuCanvas/LoginPanel"));
+        rig.Press(Key.F11);
+        Assert.True(rig.IsShown("MainMenuCanvas/LoginPanel"));
+    }
 }
