@@ -1,3 +1,4 @@
+using Kestrune.Tools;
 using Kestrune.Tools.CardArt;
 
 // Writes the app's card skins and table pictures under src/Kestrune/assets, and contact sheets for

@@ -1,3 +1,4 @@
+using Kestrune.Tools;
 using Kestrune.Tools.SoundGen;
 
 // Writes the app's sound effects under src/Kestrune/assets/sounds and its music under

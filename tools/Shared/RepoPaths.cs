@@ -1,6 +1,6 @@
-namespace Kestrune.Tools.CardArt;
+namespace Kestrune.Tools;
 
-/// <summary>Finds the repository the generator writes into, so it runs the same from any folder inside it.</summary>
+/// <summary>Finds the repository a generator writes into, so it runs the same from any folder inside it.</summary>
 internal static class RepoPaths
 {
     private const string Marker = "Kestrune.slnx";
