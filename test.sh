@@ -38,5 +38,22 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 
 dotnet restore Kestrune.slnx
-dotnet build Kestrune.slnx --no-restore -c Release
-dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release --logger "console;verbosity=normal"
+echo "test.sh: checking the code style (dotnet format --verify-no-changes)"
+dotnet format Kestrune.slnx --no-restore --verify-no-changes
+dotnet build Kestrune.slnx --no-restore -c Release -clp:ErrorsOnly -nologo
+
+# The runner's normal output names every passing test; a person reads the failures in full and the totals.
+log=$(mktemp)
+status=0
+dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release --logger "console;verbosity=normal" >"$log" 2>&1 || status=$?
+awk '/^  (Passed|Skipped) [^ ]/ { infail = 0; next }
+     /^  Failed [^ ]/ { infail = 1 }
+     /^Test Run / { summary = 1 }
+     infail || summary || /error|Could not|aborted|crash/ { print }' "$log"
+total=$(grep -oE '^Total tests: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
+passed=$(grep -oE '^\s+Passed: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
+failed=$(grep -oE '^\s+Failed: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
+skipped=$(grep -oE '^\s+Skipped: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
+rm -f "$log"
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$status"

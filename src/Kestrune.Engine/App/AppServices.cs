@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.App;
 
 /// <summary>
 /// What the app asks of the system it runs on: ending, opening an address in the web browser, its version,

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.App;
 
 /// <summary>The kind of system the app runs on; screens show or hide controls by it.</summary>
 public enum PlatformKind

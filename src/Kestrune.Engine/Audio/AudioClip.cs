@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>
 /// A sound file the app plays: a WAV or an Ogg Vorbis file. Loading reads only the file's headers (format,

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>The file formats clips are read from.</summary>
 public enum AudioFormat

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>
 /// The app's mixer: a tree of output groups under "Master", each with a volume parameter in decibels

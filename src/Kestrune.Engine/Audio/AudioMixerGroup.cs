@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>An output group of an <see cref="AudioMixer"/>; sources route their sound through one.</summary>
 public sealed class AudioMixerGroup

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>
 /// Plays a clip on a scene object: play, pause, resume, stop, loop, and clips played once on top of it.
@@ -131,7 +131,7 @@ public sealed class AudioSource : Component
     private AudioSystem FindSystem()
     {
         if (Host.Services.TryGet<AudioSystem>(out var registered)) return registered;
-        var silent = Kestrune.Engine.AudioSystem.Silent(AudioMixer.CreateDefault());
+        var silent = AudioSystem.Silent(AudioMixer.CreateDefault());
         Host.Services.Set(silent);
         return silent;
     }

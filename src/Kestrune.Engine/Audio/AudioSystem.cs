@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>
 /// The app's sound: one mixer and one backend. The app opens it once, registers it in the host's services

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>What plays sound: the Raylib device, or the silent stand-in when no device opens.</summary>
 public interface IAudioBackend : IDisposable

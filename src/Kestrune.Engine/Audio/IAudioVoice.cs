@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>One playback of one clip in a backend. Created stopped; <see cref="Update"/> runs every frame.</summary>
 public interface IAudioVoice : IDisposable

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>
 /// Sound through Raylib's audio device: a source's own clip is streamed as Raylib music, clips played on

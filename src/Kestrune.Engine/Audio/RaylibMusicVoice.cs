@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>A clip streamed from its file by Raylib; it must be fed every frame through <see cref="Update"/>.</summary>
 internal sealed class RaylibMusicVoice : IAudioVoice

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>A clip decoded in memory, played through its own Raylib sound alias.</summary>
 internal sealed class RaylibSoundVoice : IAudioVoice

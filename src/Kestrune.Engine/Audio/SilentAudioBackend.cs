@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>Plays nothing but keeps time, so a clip "plays" for its length and music logic behaves as
 /// with a device (headless runs, machines without sound).</summary>

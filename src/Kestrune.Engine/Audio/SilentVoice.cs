@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Audio;
 
 /// <summary>A voice that advances through its clip with the frame time and makes no sound.</summary>
 internal sealed class SilentVoice : IAudioVoice

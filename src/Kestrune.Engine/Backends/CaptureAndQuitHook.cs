@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// Takes a screen capture once a given number of frames has run, and quits the host after another given

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>The multiple a screen capture is taken at, within what the graphics device can render.</summary>
 public static class CaptureScale

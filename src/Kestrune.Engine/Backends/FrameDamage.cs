@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// Which part of the screen a new frame changes, found by comparing its draw calls with the previous

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// Logs, every few seconds of wall time, how many frames ran, how many were drawn, how much processor

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// The screen capture of the headless host: it renders a fresh frame like the window's capture does and

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// Captures the screen to a PNG file. Every capture renders a fresh frame (the screen may be showing an

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// Holds a headless app run to real time: each frame waits until its fixed step has passed on the clock,

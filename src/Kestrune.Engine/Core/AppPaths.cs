@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// Where the app keeps its files: settings and preferences under the config folder; the log, the credential

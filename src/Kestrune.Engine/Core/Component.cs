@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// A piece of behaviour attached to a scene object. The host calls its steps: <see cref="Awake"/> when it

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>An operation called once after a delay, unless it is cancelled first.</summary>
 public sealed class DelayedCall

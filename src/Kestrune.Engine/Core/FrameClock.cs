@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>Frame time as the host measures it: the last frame's length, the total and the frame number.</summary>
 public sealed class FrameClock

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// Runs the frame loop: reads the backend's frame, lets the frame hooks dispatch input, starts and updates

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>A backend without a window: every frame lasts a fixed time step, so tests are repeatable.</summary>
 public sealed class HeadlessBackend : IHostBackend

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// A system that takes part in every frame outside the component tree: the interface toolkit dispatches

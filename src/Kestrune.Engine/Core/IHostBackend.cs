@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// What the host needs of a platform backend: a frame's start and end, a place to render and a close request.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// The diagnostic log: information, warnings and errors for developers, never shown to the player.

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// Collects the log lines written on the current logical flow while it is open; tests use it to read

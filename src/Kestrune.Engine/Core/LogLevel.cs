@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>The severity of a diagnostic log line.</summary>
 public enum LogLevel

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// A routine: an iterator that suspends across frames. It runs at once up to its first yield, then resumes

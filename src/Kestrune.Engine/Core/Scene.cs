@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>A scene: a named set of root objects that is loaded, activated and unloaded as one.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// A background scene load. Progress runs from 0 to 0.9 while the scene is built over frames; the scene

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// Registers scenes by name and number, loads them singly or additively, at once or in the background

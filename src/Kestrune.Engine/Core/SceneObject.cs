@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// An object of a scene: a name, a place in the object tree, an active flag and its components.

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>The host's platform services by type (the preferences store, the audio mixer, ...).</summary>
 public sealed class ServiceRegistry

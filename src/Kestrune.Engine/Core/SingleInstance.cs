@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// The single-shared-instance rule of app services and scene controllers: the first live component of a

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// A reference to a picture file with its natural size. The backend turns it into a texture the first time

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>
 /// The values a routine yields to suspend itself. <c>yield return null</c> waits for the next frame; an

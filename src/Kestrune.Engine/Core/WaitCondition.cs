@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>Waits until a condition holds (or, with <c>whileTrue</c>, as long as it holds); tested once per frame.</summary>
 public sealed class WaitCondition : WaitInstruction

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>Resumes the routine after the frame has been drawn.</summary>
 public sealed class WaitEndOfFrame : WaitInstruction

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>What a routine waits for when it yields; made by <see cref="Wait"/>.</summary>
 public abstract class WaitInstruction

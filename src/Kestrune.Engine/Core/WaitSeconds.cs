@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>Waits until the given number of seconds of frame time has passed.</summary>
 public sealed class WaitSeconds : WaitInstruction

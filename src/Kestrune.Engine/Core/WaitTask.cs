@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Core;
 
 /// <summary>Waits until a task has completed; the routine then reads its result on the main thread.</summary>
 public sealed class WaitTask : WaitInstruction

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// Input injected by tests. Each call schedules what happens at the next poll (the next frame); a tap or a

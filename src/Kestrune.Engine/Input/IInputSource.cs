@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// Where the frame's input comes from: the window backend reads the platform's keyboard and mouse, tests use

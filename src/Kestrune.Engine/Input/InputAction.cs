@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// A named button action with key or mouse bindings. While enabled on a host, the input system checks it

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>What an action's handler receives: the action and the phase it reports.</summary>
 public readonly record struct InputActionContext(InputAction Action, InputActionPhase Phase)

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>A named group of actions enabled and disabled together (for example the map "Screenshot").</summary>
 public sealed class InputActionMap

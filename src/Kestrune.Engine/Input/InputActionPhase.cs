@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>Where a button action stands: it starts and is performed when its control goes down, and is cancelled when it goes up.</summary>
 public enum InputActionPhase

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// One control an action listens to, written as a path: "&lt;Keyboard&gt;/f11", "&lt;Keyboard&gt;/enter",
@@ -56,9 +56,9 @@ public sealed class InputBinding
         {
             var button = control.ToLowerInvariant() switch
             {
-                "leftbutton" or "press" => Engine.MouseButton.Left,
-                "rightbutton" => Engine.MouseButton.Right,
-                "middlebutton" => Engine.MouseButton.Middle,
+                "leftbutton" or "press" => Kestrune.Engine.Input.MouseButton.Left,
+                "rightbutton" => Kestrune.Engine.Input.MouseButton.Right,
+                "middlebutton" => Kestrune.Engine.Input.MouseButton.Middle,
                 _ => throw new FormatException($"Input binding \"{path}\" names no mouse button \"{control}\"."),
             };
             return new InputBinding(path, Key.None, button, anyKey: false);

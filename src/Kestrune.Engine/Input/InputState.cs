@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// The input of one frame: which keys and mouse buttons are held, which went down or up during the frame,

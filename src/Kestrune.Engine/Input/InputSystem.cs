@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// The host's input: once per frame, before anything else looks at input, it starts a new

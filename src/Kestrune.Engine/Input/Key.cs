@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Input;
 
 /// <summary>
 /// A keyboard key. The numbers follow the usual desktop key codes (those GLFW and Raylib use), so a window

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Json;
 
 /// <summary>What a <see cref="JsonValue"/> holds. <see cref="Undefined"/> stands for a missing member,
 /// an index past the end, or text that could not be parsed.</summary>

@@ -5,7 +5,7 @@ using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Json;
 
 /// <summary>
 /// Parses JSON text and fills plain records from it. Input comes from servers and data files, so

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Json;
 
 /// <summary>
 /// A read-only JSON value. Reading never throws: a member that is missing, an index past the end or

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Net;
 
 /// <summary>
 /// A request in flight. It runs on the thread pool; a routine waits for it with

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Net;
 
 /// <summary>How an HTTP exchange ended.</summary>
 public enum HttpOutcome

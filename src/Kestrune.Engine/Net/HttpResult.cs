@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Net;
 
 /// <summary>The outcome of one exchange: the response's status, headers and body, or why there is none.</summary>
 public sealed class HttpResult

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Net;
 
 /// <summary>
 /// The app's HTTP client. It sends exactly the headers it is given: no cookies of its own (the app keeps

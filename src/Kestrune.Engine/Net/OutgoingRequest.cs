@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Net;
 
 /// <summary>
 /// What to send: a GET, or a POST of a URL-encoded form (UTF-8, fields in the given order), optionally

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Storage;
 
 /// <summary>
 /// Secrets by key (the remembered password, the session cookie, the token), encrypted at rest.

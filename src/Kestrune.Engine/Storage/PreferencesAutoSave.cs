@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Storage;
 
 /// <summary>
 /// Writes the preferences shortly after every change: the app installs it in the host's frame hooks so a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Storage;
 
 /// <summary>
 /// The player's preferences: text, integer and float values by key, kept in one JSON file.

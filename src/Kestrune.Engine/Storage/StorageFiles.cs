@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Storage;
 
 /// <summary>
 /// File operations shared by the stores: atomic replacement, owner-only modes and setting a damaged

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A push button: a rounded surface whose colour follows its state (normal, hovered, pressed, disabled)

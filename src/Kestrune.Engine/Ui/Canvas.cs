@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// The root of an interface tree: it covers the whole screen, scales its subtree by the <see cref="UiScaler"/>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>An RGBA colour with components from 0 to 1, the form every widget and tint uses.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// One draw call as the headless renderer saw it: the rectangle it covered (for text, the measured line),

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>What a recorded draw call drew (see <see cref="HeadlessRenderer"/>).</summary>
 public enum DrawCallKind

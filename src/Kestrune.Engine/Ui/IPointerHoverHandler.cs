@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A component told when the pointer comes over its object (or anything inside it), moves there and leaves.

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A component that takes presses: the nearest object at or above the pointer's target that has one gets the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// What the interface toolkit draws with. Every coordinate is in screen pixels with the origin at the top

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A panel or a picture: without a <see cref="Sprite"/> it fills its rectangle with <see cref="Color"/>

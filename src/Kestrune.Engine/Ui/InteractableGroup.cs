@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>Switches every control in its object's subtree to non-interactable while <see cref="Interactable"/> is off.</summary>
 public sealed class InteractableGroup : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>A text element: one or more lines in its rectangle, aligned and (by default) wrapped at its width.</summary>
 public sealed class Label : UiWidget

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>How a control finds its neighbours above and below for keyboard navigation.</summary>
 public enum NavigationMode

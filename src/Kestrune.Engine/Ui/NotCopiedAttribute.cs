@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>Marks a component field that holds per-instance state, so a copy made from a template starts it fresh.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A pointer event as a handler receives it. <see cref="Position"/> is in screen pixels with the origin at

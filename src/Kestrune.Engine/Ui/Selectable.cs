@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// The base of every control that can be hovered, pressed and focused (buttons, toggles, sliders, text

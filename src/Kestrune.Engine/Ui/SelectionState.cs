@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>The look a control shows: pressed beats hovered beats focused beats normal; disabled beats all.</summary>
 public enum SelectionState

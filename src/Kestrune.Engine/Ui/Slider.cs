@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A horizontal slider over a range: dragging the handle or clicking the track sets the value, Left and

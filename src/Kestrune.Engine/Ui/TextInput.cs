@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// A one-line text field. While it has focus (and is interactable) it takes typed characters, Backspace and

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// Breaks text into the lines a widget draws: at line feeds, and with wrapping also between words so no

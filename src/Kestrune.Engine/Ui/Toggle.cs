@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// An on/off switch: a click or Space flips it and raises <see cref="ValueChanged"/>. In a
@@ -130,37 +130,37 @@ public sealed class Toggle : Selectable
         switch (look)
         {
             case ToggleLook.Checkbox:
-            {
-                var side = MathF.Min(rect.Height, 34f * unit);
-                var box = new PixelRect(rect.X, rect.Y + ((rect.Height - side) / 2f), side, side);
-                var radius = 6f * unit;
-                renderer.FillRoundedRect(box, radius, disabled ? boxColor.WithAlpha(boxColor.A * theme.DisabledAlpha) : boxColor);
-                renderer.DrawRoundedRectOutline(box, radius, MathF.Max(1f, theme.BorderThickness * unit), border);
-                if (isOn)
                 {
-                    var mark = box.Inflate(-side * 0.22f);
-                    renderer.FillRoundedRect(mark, radius * 0.6f, disabled ? onColor.WithAlpha(theme.DisabledAlpha) : onColor);
-                }
+                    var side = MathF.Min(rect.Height, 34f * unit);
+                    var box = new PixelRect(rect.X, rect.Y + ((rect.Height - side) / 2f), side, side);
+                    var radius = 6f * unit;
+                    renderer.FillRoundedRect(box, radius, disabled ? boxColor.WithAlpha(boxColor.A * theme.DisabledAlpha) : boxColor);
+                    renderer.DrawRoundedRectOutline(box, radius, MathF.Max(1f, theme.BorderThickness * unit), border);
+                    if (isOn)
+                    {
+                        var mark = box.Inflate(-side * 0.22f);
+                        renderer.FillRoundedRect(mark, radius * 0.6f, disabled ? onColor.WithAlpha(theme.DisabledAlpha) : onColor);
+                    }
 
-                DrawFocusRing(context, box, radius);
-                break;
-            }
+                    DrawFocusRing(context, box, radius);
+                    break;
+                }
 
             case ToggleLook.Frame:
-            {
-                var radius = theme.CornerRadius * unit;
-                if (isOn)
                 {
-                    renderer.DrawRoundedRectOutline(rect.Inflate(2f * unit), radius, MathF.Max(2f, 4f * unit), disabled ? onColor.WithAlpha(theme.DisabledAlpha) : onColor);
-                }
-                else if (State is SelectionState.Highlighted or SelectionState.Pressed)
-                {
-                    renderer.DrawRoundedRectOutline(rect.Inflate(2f * unit), radius, MathF.Max(1f, 2f * unit), border);
-                }
+                    var radius = theme.CornerRadius * unit;
+                    if (isOn)
+                    {
+                        renderer.DrawRoundedRectOutline(rect.Inflate(2f * unit), radius, MathF.Max(2f, 4f * unit), disabled ? onColor.WithAlpha(theme.DisabledAlpha) : onColor);
+                    }
+                    else if (State is SelectionState.Highlighted or SelectionState.Pressed)
+                    {
+                        renderer.DrawRoundedRectOutline(rect.Inflate(2f * unit), radius, MathF.Max(1f, 2f * unit), border);
+                    }
 
-                DrawFocusRing(context, rect.Inflate(2f * unit), radius);
-                break;
-            }
+                    DrawFocusRing(context, rect.Inflate(2f * unit), radius);
+                    break;
+                }
 
             default:
                 DrawFocusRing(context, rect, theme.CornerRadius * unit);

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>How a toggle draws itself.</summary>
 public enum ToggleLook

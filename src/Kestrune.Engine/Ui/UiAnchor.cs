@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>The usual anchor and pivot points of a rectangle, with y up: (0, 0) is the bottom left, (1, 1) the top right.</summary>
 public static class UiAnchor

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// Builds interface elements the way scene builders need them: an object with a <see cref="UiRect"/> and

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>What a widget draws with during one frame: the renderer, the interface system (focus, time) and the theme.</summary>
 public sealed class UiDrawContext

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// The scaling rule of a canvas: its layout is authored for <see cref="ReferenceResolution"/>, and the screen

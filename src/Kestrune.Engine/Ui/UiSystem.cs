@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// The interface toolkit's part in the frame, one per host (<see cref="Of"/>). Before the components update

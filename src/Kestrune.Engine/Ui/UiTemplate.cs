@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// Marks an object as a reusable element: <see cref="Instantiate"/> copies its subtree as a new, shown
@@ -132,27 +132,27 @@ public sealed class UiTemplate : Component
             case Component component:
                 return components.GetValueOrDefault(component, component);
             case Array array:
-            {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (var i = 0; i < array.Length; i++)
                 {
-                    copy.SetValue(Remap(array.GetValue(i), objects, components), i);
-                }
+                    var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                    for (var i = 0; i < array.Length; i++)
+                    {
+                        copy.SetValue(Remap(array.GetValue(i), objects, components), i);
+                    }
 
-                return copy;
-            }
+                    return copy;
+                }
 
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                // A list is never shared between a template and its copies: each copy edits its own.
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list)
                 {
-                    copy.Add(Remap(item, objects, components));
-                }
+                    // A list is never shared between a template and its copies: each copy edits its own.
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list)
+                    {
+                        copy.Add(Remap(item, objects, components));
+                    }
 
-                return copy;
-            }
+                    return copy;
+                }
 
             default:
                 return value;

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// The default look every widget starts with: a dark slate surface, light text and a warm gold accent for

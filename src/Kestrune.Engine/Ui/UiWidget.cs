@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// The base of every visible interface piece: a component on an object with a <see cref="UiRect"/> that

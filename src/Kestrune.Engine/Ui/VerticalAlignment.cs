@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 public enum VerticalAlignment
 {

@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Ui;
 
 /// <summary>
 /// Stacks the shown children of its object from the top down, <see cref="Spacing"/> apart inside

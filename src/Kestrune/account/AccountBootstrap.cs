@@ -2,7 +2,7 @@ using System.Data.Common;
 using Kestrune.AccountServer;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// The account side of app start-up: gives the cookie and token stores their credential store and picks

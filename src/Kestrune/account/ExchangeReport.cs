@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>Whether an answered exchange is to be reported through OnError, and with which text.</summary>
 internal sealed class ExchangeReport

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>The answer to the login, with the account record.</summary>
 public sealed class LoginResponse : ServerResponse

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// The main menu's controller: shows the login, registration or home panel, validates what the player

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>Which panel the main menu shows.</summary>
 public enum MainMenuState

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// The session cookie: picked out of the answer to a login or registration, sent back as the Cookie

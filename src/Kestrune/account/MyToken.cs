@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// The XSRF token cookie fetched by the token request, held as a one-entry header map and kept in the

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// The JSON object every account answer is: <c>status</c> 1 means accepted, anything else refused, with

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>The account operation an exchange belongs to; it picks the result handling and is never sent.</summary>
 public enum ServerState

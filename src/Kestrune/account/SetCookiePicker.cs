@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// Picks one cookie out of a response's Set-Cookie headers: the first semicolon-separated piece that begins

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>
 /// The app's only client of the account server. One connector lives for the whole run; the main menu and
@@ -200,96 +200,96 @@ public sealed class TheConnector : Component
                 OnGotToken?.Invoke(MyToken.ExtractToken(headers, true));
                 break;
             case ServerState.STATUS:
-            {
-                var record = Read<StatusResponse>(json);
-                if (Accepted(record, body, report)) OnGotStatus?.Invoke(true, record.loggedIn);
-                else OnGotStatus?.Invoke(false, false);
-                break;
-            }
+                {
+                    var record = Read<StatusResponse>(json);
+                    if (Accepted(record, body, report)) OnGotStatus?.Invoke(true, record.loggedIn);
+                    else OnGotStatus?.Invoke(false, false);
+                    break;
+                }
             case ServerState.REGISTER:
-            {
-                var record = Read<RegisterResponse>(json);
-                if (Accepted(record, body, report))
                 {
-                    MyCookie.ExtractCookie(headers, true);
-                    user = record.user;
-                    loggedIn = true;
-                    OnRegistered?.Invoke(true);
+                    var record = Read<RegisterResponse>(json);
+                    if (Accepted(record, body, report))
+                    {
+                        MyCookie.ExtractCookie(headers, true);
+                        user = record.user;
+                        loggedIn = true;
+                        OnRegistered?.Invoke(true);
+                    }
+                    else
+                    {
+                        loggedIn = false;
+                        OnRegistered?.Invoke(false);
+                    }
+                    break;
                 }
-                else
-                {
-                    loggedIn = false;
-                    OnRegistered?.Invoke(false);
-                }
-                break;
-            }
             case ServerState.LOGIN:
-            {
-                var record = Read<LoginResponse>(json);
-                if (Accepted(record, body, report))
                 {
-                    MyCookie.ExtractCookie(headers, true);
-                    user = record.user;
-                    loggedIn = true;
-                    OnLoggedIn?.Invoke(true);
+                    var record = Read<LoginResponse>(json);
+                    if (Accepted(record, body, report))
+                    {
+                        MyCookie.ExtractCookie(headers, true);
+                        user = record.user;
+                        loggedIn = true;
+                        OnLoggedIn?.Invoke(true);
+                    }
+                    else
+                    {
+                        loggedIn = false;
+                        OnLoggedIn?.Invoke(false);
+                    }
+                    break;
                 }
-                else
-                {
-                    loggedIn = false;
-                    OnLoggedIn?.Invoke(false);
-                }
-                break;
-            }
             case ServerState.LOGOUT:
-            {
-                var record = Read<ServerResponse>(json);
-                if (Accepted(record, body, report))
                 {
-                    loggedIn = false;
-                    OnLoggedOut?.Invoke(true);
-                    ForgetSession();
+                    var record = Read<ServerResponse>(json);
+                    if (Accepted(record, body, report))
+                    {
+                        loggedIn = false;
+                        OnLoggedOut?.Invoke(true);
+                        ForgetSession();
+                    }
+                    else
+                    {
+                        loggedIn = true;
+                        OnLoggedOut?.Invoke(false);
+                    }
+                    break;
                 }
-                else
-                {
-                    loggedIn = true;
-                    OnLoggedOut?.Invoke(false);
-                }
-                break;
-            }
             case ServerState.GET_USER:
-            {
-                var record = Read<UserResponse>(json);
-                if (Accepted(record, body, report))
                 {
-                    user = record.user;
-                    OnGotUser?.Invoke(true, user);
+                    var record = Read<UserResponse>(json);
+                    if (Accepted(record, body, report))
+                    {
+                        user = record.user;
+                        OnGotUser?.Invoke(true, user);
+                    }
+                    else OnGotUser?.Invoke(false, null);
+                    break;
                 }
-                else OnGotUser?.Invoke(false, null);
-                break;
-            }
             case ServerState.UPDATE_USER:
-            {
-                var record = Read<UserResponse>(json);
-                if (Accepted(record, body, report))
                 {
-                    user = record.user;
-                    OnUpdatedUser?.Invoke(true, user);
+                    var record = Read<UserResponse>(json);
+                    if (Accepted(record, body, report))
+                    {
+                        user = record.user;
+                        OnUpdatedUser?.Invoke(true, user);
+                    }
+                    else OnUpdatedUser?.Invoke(false, null);
+                    break;
                 }
-                else OnUpdatedUser?.Invoke(false, null);
-                break;
-            }
             case ServerState.DELETE_ACCOUNT:
-            {
-                var record = Read<ServerResponse>(json);
-                if (Accepted(record, body, report))
                 {
-                    loggedIn = false;
-                    OnDeletedAccount?.Invoke(true);
-                    ForgetSession();
+                    var record = Read<ServerResponse>(json);
+                    if (Accepted(record, body, report))
+                    {
+                        loggedIn = false;
+                        OnDeletedAccount?.Invoke(true);
+                        ForgetSession();
+                    }
+                    else OnDeletedAccount?.Invoke(false);
+                    break;
                 }
-                else OnDeletedAccount?.Invoke(false);
-                break;
-            }
             default:
                 Log.Warning("TheConnector: an answer arrived for no operation (" + state + ").");
                 break;

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>The account record the server answers with; field names are the JSON keys.</summary>
 public sealed class User

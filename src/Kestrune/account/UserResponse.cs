@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Account;
 
 /// <summary>The answer to the user fetch and the user update, with the account record.</summary>
 public sealed class UserResponse : ServerResponse

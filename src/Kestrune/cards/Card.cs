@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>
 /// A playing card. Cards have no comparison of their own: hands, discard piles and dealt lists hold

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>
 /// A 52-card deck: the table deals from one, and each card skin is one with pictures.

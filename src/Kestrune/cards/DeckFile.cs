@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>
 /// Reads card-skin decks: <c>index.json</c> lists the skin folders in deck-index order, and each folder's

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>The rank of a playing card, valued by its face with Jack to Ace as 11 to 14.</summary>
 public enum Rank

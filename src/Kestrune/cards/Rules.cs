@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>
 /// The table's rule set, a data asset read only at run time. Readers take the field values at the moment

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>
 /// Reads a rule set from its JSON file: an object whose keys are the <see cref="Rules"/> field names,

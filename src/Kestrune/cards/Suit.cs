@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Cards;
 
 /// <summary>The suit of a playing card; a new deck walks the suits in value order.</summary>
 public enum Suit

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrune;
+namespace Kestrune.Evaluation;
 
 /// <summary>
 /// The value of a box's hand: its main combination, the second one counted with it (<see cref="HandRank.NoGame"/>

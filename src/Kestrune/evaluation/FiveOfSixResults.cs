@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kestrune;
+namespace Kestrune.Evaluation;
 
 /// <summary>The six subsets of a six-card box, kept on the stack, indexed by the position left out.</summary>
 [InlineArray(6)]

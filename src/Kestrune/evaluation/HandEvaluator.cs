@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Evaluation;
 
 /// <summary>
 /// Ranks and prices the table's hands: five-card combinations, the value of a box's five or six cards with

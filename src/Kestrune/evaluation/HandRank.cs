@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Evaluation;
 
 /// <summary>The combinations of a five-card hand in ascending order of value.</summary>
 public enum HandRank

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kestrune;
+namespace Kestrune.Evaluation;
 
 /// <summary>
 /// How often each rank occurs in a hand, as four rank masks (bit n for the rank of value n): the ranks held

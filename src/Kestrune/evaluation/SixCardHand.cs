@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune;
+namespace Kestrune.Evaluation;
 
 /// <summary>
 /// A six-card box read once: each five-card subset ranked, and the facts about all six cards that decide

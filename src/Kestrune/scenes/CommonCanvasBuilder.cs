@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>
 /// Builds the shared overlay: a root canvas drawn above every scene with the status panel, the error

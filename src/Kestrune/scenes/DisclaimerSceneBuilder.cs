@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>Builds the disclaimer scene: where the app starts, with the notice and its countdown.</summary>
 public static class DisclaimerSceneBuilder

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>
 /// The scene "gallery": every widget of the interface toolkit in its default look, live, so a new widget

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>
 /// Builds the game scene, the table: the round engine on the rule set, the card skins, and the game

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>Builds the loading scene: a progress bar and the tips about the game while the next scene loads.</summary>
 public static class LoadingSceneBuilder

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>
 /// Builds the main menu scene: the app's name over the felt and three panels on one card, login,

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>
 /// Every scene of the app, registered in build order: the first one is where the app starts. Scenes

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>Builds the splash scene: the app's name on the felt, before the main menu loads.</summary>
 public static class SplashSceneBuilder

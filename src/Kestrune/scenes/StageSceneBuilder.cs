@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Scenes;
 
 /// <summary>Builds the stage scene: the least a scene needs, a title and a way back to the menu.</summary>
 public static class StageSceneBuilder

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>
 /// Dims a button's texts and border while it cannot be pressed, so a player sees at a glance which moves

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>One slot of the discard pile: free while its image has no picture.</summary>
 public sealed class DiscardedCard : Component

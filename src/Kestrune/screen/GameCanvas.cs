@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>
 /// The game screen: every control and picture of the table. It is the only driver of the round engine:

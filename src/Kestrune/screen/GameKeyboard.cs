@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>
 /// Keyboard play at the table. Each key works the control a player would guess (Space or N deal, R repeat,

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>
 /// One row of a move list in the hint box or the wrong-decision popup: the move, its value and its state,

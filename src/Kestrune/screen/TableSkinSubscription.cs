@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>
 /// Connects the round engine to the card skins for the life of the table: a change of skin makes the

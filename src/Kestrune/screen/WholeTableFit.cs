@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Screen;
 
 /// <summary>
 /// Keeps the whole table in the window whatever its shape: a window narrower than the reference layout

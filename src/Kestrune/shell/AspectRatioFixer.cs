@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>Adapts the interface scaling to the screen's shape: narrow screens follow the width more.</summary>
 public sealed class AspectRatioFixer : Component

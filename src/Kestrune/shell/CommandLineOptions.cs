@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// What the app was started with. Besides the scene and the backend, the capture and quit options let

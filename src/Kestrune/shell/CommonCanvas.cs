@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// The interface layer over every scene: the status panel that shows what the account client is doing,

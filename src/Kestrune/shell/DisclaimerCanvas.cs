@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// The first screen: the disclaimer with a countdown. It continues to the splash scene when the countdown

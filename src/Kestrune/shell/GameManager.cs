@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>Holds the app-wide game state and tells listeners about every change of it.</summary>
 public sealed class GameManager : Component

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>The app-wide game state.</summary>
 public enum GameState

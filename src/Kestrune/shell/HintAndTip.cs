@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>One tip of the loading screen and how many seconds it stays.</summary>
 public sealed class HintAndTip

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// The loading screen: loads the scene <see cref="LoadingManager"/> noted in the background, shows the

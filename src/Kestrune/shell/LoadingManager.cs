@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// Changes scenes. Every change to a scene of real content goes through the scene "loading", whose

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>Comparisons of numbers within a tolerance.</summary>
 public static class MathTools

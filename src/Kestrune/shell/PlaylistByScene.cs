@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>The music of one scene: its songs and whether they loop and are chosen at random.</summary>
 public sealed class PlaylistByScene

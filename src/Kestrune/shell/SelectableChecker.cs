@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// Moves the keyboard focus with Tab (down) and Shift+Tab (up) through the interface's navigation order,

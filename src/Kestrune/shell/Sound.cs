@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>A named sound effect with one or more clips to choose from.</summary>
 public sealed class Sound

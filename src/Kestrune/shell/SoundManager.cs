@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>Plays the app's named sound effects from its <see cref="SoundLibrary"/>; one instance for the whole run.</summary>
 public sealed class SoundManager : Component

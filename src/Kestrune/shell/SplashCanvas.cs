@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// The splash screen: the app's name fades in and stays a moment, then the main menu is loaded through the

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// Turns the Enter key (or the keypad's Enter) into the scene's submit actions, unless a dialog of the shared

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>The app's own input actions: the map "Screenshot" of the keyboard-and-mouse scheme.</summary>
 public sealed class TablewiseDefaultInputActions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>Writes a slider's value into the text on the same object.</summary>
 public sealed class TextTools : Component

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>Reads the loading screen's tips from their data file.</summary>
 public static class TipsFile

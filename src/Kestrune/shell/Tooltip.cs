@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Shell;
 
 /// <summary>
 /// Gives the interface element it sits on a tooltip in the shared overlay: shown when the pointer enters,

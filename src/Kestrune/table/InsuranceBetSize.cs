@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Table;
 
 /// <summary>The insurance stake as a share of the bet.</summary>
 public enum InsuranceBetSize

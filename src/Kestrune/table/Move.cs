@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Table;
 
 /// <summary>A move of one box in a round, in the order played.</summary>
 public enum Move

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Table;
 
 /// <summary>
 /// The round engine of the game scene: deals the dealer and the two boxes from the table's deck, keeps each

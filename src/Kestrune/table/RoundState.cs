@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Table;
 
 /// <summary>Where the table's current round stands.</summary>
 public enum RoundState

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Table;
 
 /// <summary>A running count of deals and an accumulated result, kept by the table for one visit of the game scene.</summary>
 public sealed class Statistics

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Table;
 
 /// <summary>A box compared with the dealer, from the box's side.</summary>
 public enum Verdict

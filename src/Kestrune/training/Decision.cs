@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>The answer of the move check: whether the chosen move may go ahead, and why not.</summary>
 public sealed class Decision

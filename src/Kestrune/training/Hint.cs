@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>The answer to the hint button: every recommended move of the box and the no-game line.</summary>
 public sealed class Hint

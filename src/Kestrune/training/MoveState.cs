@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>The state of one entry of a move list.</summary>
 public enum MoveState

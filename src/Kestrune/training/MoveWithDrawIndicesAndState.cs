@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>One entry of a move list: a recommended move, or the player's own move held against it.</summary>
 public sealed class MoveWithDrawIndicesAndState

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>One line that a long run rewrites in place, a few times a second at most.</summary>
 internal sealed class ProgressLine

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>Whether chosen moves are held against the recommendation.</summary>
 public enum RecommendationLevel

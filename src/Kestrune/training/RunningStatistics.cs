@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>
 /// Mean and spread of a stream of results, kept in one pass (Welford's method) so that a million rounds

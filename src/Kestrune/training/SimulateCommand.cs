@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>
 /// The app's "simulate" command: plays a number of rounds with the training program's strategy and prints

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>The figures of a strategy simulation: results per round and per box, the moves made and the hands settled.</summary>
 public sealed class SimulationResult

@@ -1,4 +1,4 @@
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>How a hand stands to a straight when one card is missing.</summary>
 public enum StraightType

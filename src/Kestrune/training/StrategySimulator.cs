@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kestrune.Engine;
 
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>
 /// Plays rounds at a real table without a screen, both boxes always following the training program:

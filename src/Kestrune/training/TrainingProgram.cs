@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Kestrune;
+namespace Kestrune.Training;
 
 /// <summary>
 /// The table's training module. It values the moves of one box against a fixed strategy, holds the

@@ -125,7 +125,7 @@ public sealed class ConnectorAgainstServerTests : IAsyncLifetime
         Assert.False(rig.Credentials.HasKey("Cookie"));
         Assert.False(rig.Preferences.HasKey("remember"));
         Assert.Equal("ada@example.com", rig.Preferences.GetString("email"));
-        Assert.False(new Kestrune.Engine.PreferencesStore(rig.Preferences.FilePath).HasKey("remember")); // and on disk
+        Assert.False(new PreferencesStore(rig.Preferences.FilePath).HasKey("remember")); // and on disk
         rig.Run(Connector.GetStatus(), "OnGotStatus");
         Assert.Equal("OnGotStatus(True, False)", rig.Events[^1]);
     }
@@ -192,7 +192,7 @@ public sealed class ConnectorAgainstServerTests : IAsyncLifetime
         Connector.debugResponse = true;
         Connector.debugResponseHeaders = true;
         var secrets = new List<string> { password, Uri.EscapeDataString(password), "s3cret+pass%26word" };
-        using var log = Kestrune.Engine.Log.Capture();
+        using var log = Log.Capture();
 
         rig.Run(Connector.GetToken(), "OnGotToken");
         secrets.Add(MyToken.TokenVal["XSRF-TOKEN=".Length..]);

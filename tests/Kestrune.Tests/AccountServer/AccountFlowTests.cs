@@ -187,7 +187,8 @@ public class AccountFlowTests
         {
             UseCookies = false,
             ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == certificate.Thumbprint,
-        }) { BaseAddress = new Uri(server.BaseUrl) };
+        })
+        { BaseAddress = new Uri(server.BaseUrl) };
 
         Assert.StartsWith("https://127.0.0.1:", server.BaseUrl);
         Assert.Contains("; secure", (await client.GetJsonAsync("/api/token")).Response.SetCookie("XSRF-TOKEN"));

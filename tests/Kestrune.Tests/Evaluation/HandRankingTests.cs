@@ -45,14 +45,14 @@ public class HandRankingTests
         var counts = new long[11];
         var hand = new Card[5];
         for (int a = 0; a < 52; a++)
-        for (int b = a + 1; b < 52; b++)
-        for (int c = b + 1; c < 52; c++)
-        for (int d = c + 1; d < 52; d++)
-        for (int e = d + 1; e < 52; e++)
-        {
-            hand[0] = deck[a]; hand[1] = deck[b]; hand[2] = deck[c]; hand[3] = deck[d]; hand[4] = deck[e];
-            counts[(int)evaluator.EvaluateSingleHand(hand)]++;
-        }
+            for (int b = a + 1; b < 52; b++)
+                for (int c = b + 1; c < 52; c++)
+                    for (int d = c + 1; d < 52; d++)
+                        for (int e = d + 1; e < 52; e++)
+                        {
+                            hand[0] = deck[a]; hand[1] = deck[b]; hand[2] = deck[c]; hand[3] = deck[d]; hand[4] = deck[e];
+                            counts[(int)evaluator.EvaluateSingleHand(hand)]++;
+                        }
 
         Assert.Equal(new long[] { 1_135_260, 167_280, 1_098_240, 123_552, 54_912, 10_200, 5_108, 3_744, 624, 36, 4 }, counts);
         Assert.Equal(2_598_960, counts.Sum());

@@ -15,7 +15,7 @@ public sealed class DeckManagerTests : IDisposable
         DeckManager? made = null;
         host.Scenes.Register("skins", scene =>
             made = scene.CreateObject("DeckManager").AddComponent<DeckManager>(m =>
-                m.availableDecks = DeckFile.LoadSkins(Path.Combine(Kestrune.Engine.AppPaths.AssetsFolder, "decks"))));
+                m.availableDecks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"))));
         host.Scenes.LoadScene("skins");
         skins = made!;
     }

@@ -180,12 +180,12 @@ public sealed class RoundPathTests : IDisposable
     {
         fixture.Rules.allowInsurance = false;
         fixture.Deal("QS JD 9C 5H 2S", "7S 7D 7C KH 2D", "8C 6D 4S 3H TD");
-        using var log = Kestrune.Engine.Log.Capture();
+        using var log = Log.Capture();
         fixture.Events.Clear();
 
         fixture.Play(1, Move.Insurance);
 
-        Assert.True(log.Contains(Kestrune.Engine.LogLevel.Warning, "Insurance is not allowed per game rules."));
+        Assert.True(log.Contains(LogLevel.Warning, "Insurance is not allowed per game rules."));
         Assert.Equal(0f, Table.box1InsuranceBet);
         Assert.Equal([Move.Insurance], Table.box1Moves);
         Assert.Empty(fixture.Events);
@@ -386,12 +386,12 @@ public sealed class RoundPathTests : IDisposable
         Assert.Equal(6, Table.playerBox2.Count);
 
         fixture.Events.Clear();
-        using var log = Kestrune.Engine.Log.Capture();
+        using var log = Log.Capture();
         Table.Draw6thCardForBox(2);
         Assert.Equal(6, Table.playerBox2.Count);
         Assert.Equal(16, Table.deck.index);
         Assert.Empty(fixture.Events);
-        Assert.True(log.Contains(Kestrune.Engine.LogLevel.Warning, "Box 2 already holds a sixth card."));
+        Assert.True(log.Contains(LogLevel.Warning, "Box 2 already holds a sixth card."));
     }
 
     [Theory]
@@ -438,11 +438,11 @@ public sealed class RoundPathTests : IDisposable
     {
         fixture.Deal("AS KD 9C 5H 2S", "7S KC 7H 2C KS", "QC JD 8S 6H 3D");
         List<Card> before = Table.playerBox1;
-        using var log = Kestrune.Engine.Log.Capture();
+        using var log = Log.Capture();
 
         Table.SortCards(1);
 
-        Assert.True(log.Contains(Kestrune.Engine.LogLevel.Information, "Sorting cards for Box 1"));
+        Assert.True(log.Contains(LogLevel.Information, "Sorting cards for Box 1"));
         Assert.Equal("KC KS 7S 7H 2C", TableFixture.Codes(Table.playerBox1));
         Assert.NotSame(before, Table.playerBox1);
         Assert.Equal(["PlayerBox 1 KC KS 7S 7H 2C"], fixture.Events);
@@ -486,7 +486,7 @@ public sealed class RoundPathTests : IDisposable
     [Fact]
     public void OutsideTheirStatesTheEndOfRoundOperationsOnlyWarn()
     {
-        using var log = Kestrune.Engine.Log.Capture();
+        using var log = Log.Capture();
         fixture.Events.Clear();
 
         Table.CheckRoundResults(); // before the first deal
@@ -502,7 +502,7 @@ public sealed class RoundPathTests : IDisposable
         Assert.Empty(fixture.Events);
         Assert.Equal(15, Table.deck.index);
         Assert.Equal((0f, 0f, 0f), (Table.box1Statistics.balance, Table.box2Statistics.balance, Table.dealerStatistics.balance));
-        Assert.Equal(3, log.Entries.Count(e => e.Level == Kestrune.Engine.LogLevel.Warning));
+        Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Warning));
     }
 
     [Fact]

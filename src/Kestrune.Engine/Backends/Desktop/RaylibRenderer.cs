@@ -2,7 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
+
+using Color = Kestrune.Engine.Ui.Color;
+using DrawCall = Kestrune.Engine.Ui.DrawCall;
 
 /// <summary>
 /// Draws the interface toolkit's frames with Raylib. While the host renders, the toolkit's calls are

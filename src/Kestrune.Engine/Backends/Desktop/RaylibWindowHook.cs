@@ -1,4 +1,4 @@
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>Asks the host for a fresh frame when the window's old picture may be stale (resized, restored).</summary>
 public sealed class RaylibWindowHook : IFrameHook

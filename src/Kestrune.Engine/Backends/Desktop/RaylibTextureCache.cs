@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// The window's textures, one per picture file, loaded the first time a sprite with that path is drawn.

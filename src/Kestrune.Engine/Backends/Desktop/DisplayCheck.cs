@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// Makes sure a window can be opened before Raylib tries: on Linux, Raylib carries on after its window

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// Finds the TrueType file the window draws its text with: DejaVu Sans through fontconfig first, then the

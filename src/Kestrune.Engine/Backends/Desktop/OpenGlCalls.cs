@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// The two OpenGL calls the window makes past Raylib, which does not pass them on: the device's largest

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// Captures the window to PNG: renders a fresh frame into an off-screen target of the capture's size

@@ -3,7 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
+
+using DrawCall = Kestrune.Engine.Ui.DrawCall;
 
 /// <summary>
 /// The desktop window: a resizable Raylib window with a title, paced at a fixed frame rate. A frame is

@@ -1,7 +1,9 @@
 using Raylib_cs;
 using RlMouseButton = Raylib_cs.MouseButton;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
+
+using MouseButton = Kestrune.Engine.Input.MouseButton;
 
 /// <summary>
 /// Reads the window's keyboard, mouse and clipboard into the toolkit's input state. Raylib has already

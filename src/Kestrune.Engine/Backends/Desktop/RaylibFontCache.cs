@@ -3,7 +3,7 @@ using System.Text;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Kestrune.Engine;
+namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// The window's text faces: the system TrueType font rasterised once per whole pixel size it is drawn at,
