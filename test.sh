@@ -49,7 +49,7 @@ dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release --l
 awk '/^  (Passed|Skipped) [^ ]/ { infail = 0; next }
      /^  Failed [^ ]/ { infail = 1 }
      /^Test Run / { summary = 1 }
-     infail || summary || /error|Could not|aborted|crash/ { print }' "$log"
+     infail || summary || /aborted|crashed|Could not|No test/ { print }' "$log"
 total=$(grep -oE '^Total tests: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
 passed=$(grep -oE '^\s+Passed: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
 failed=$(grep -oE '^\s+Failed: [0-9]+' "$log" | tail -n 1 | grep -oE '[0-9]+' || echo 0)
