@@ -89,6 +89,11 @@ public class StoredAccountTests
                 // (other tests clear the shared connection pools at any moment).
                 using var reader = new SqliteConnection($"Data Source={server.Store.DatabasePath};Pooling=False");
                 reader.Open();
+                using (var read = reader.CreateCommand())
+                {
+                    read.CommandText = "SELECT COUNT(*) FROM users;"; // a read opens the -wal and -shm files, and holds them
+                    read.ExecuteScalar();
+                }
                 using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
                 Assert.Equal(1, (await client.RegisterAsync("mode@example.com", "password123")).Body.Status());
                 var files = Directory.GetFiles(folder);
