@@ -562,10 +562,13 @@ public static class GameSceneBuilder
         var templates = root.CreateChild("Templates");
         templates.AddComponent<UiRect>();
         templates.SetActive(false);
+        screen.moveWithStateCellTemplate = UiTemplate.Create(templates, BuildMoveRow);
+    }
 
-        var row = UiBuilder.AddElement(templates, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(700f, MoveRowHeight), UiAnchor.Top);
-        var template = row.Object.AddComponent<UiTemplate>();
-        var cell = row.Object.AddComponent<MoveWithStateCell>(c => c.highlightOpacity = 0.42f);
+    /// <summary>One row of a move list: the move, its value and its state, each over its own highlight.</summary>
+    private static SceneObject BuildMoveRow(SceneObject parent)
+    {
+        var row = UiBuilder.AddElement(parent, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(700f, MoveRowHeight), UiAnchor.Top);
 
         (Image Highlight, Label Text) Cell(string name, float from, float to, HorizontalAlignment alignment)
         {
@@ -596,13 +599,17 @@ public static class GameSceneBuilder
         var move = Cell("Move", 0f, 0.44f, HorizontalAlignment.Left);
         var value = Cell("Value", 0.44f, 0.64f, HorizontalAlignment.Right);
         var state = Cell("State", 0.64f, 1f, HorizontalAlignment.Left);
-        cell.moveText = move.Text;
-        cell.moveSelectedImage = move.Highlight;
-        cell.valueText = value.Text;
-        cell.valueSelectedImage = value.Highlight;
-        cell.stateText = state.Text;
-        cell.moveStateSelectedImage = state.Highlight;
-        screen.moveWithStateCellTemplate = template;
+        row.Object.AddComponent<MoveWithStateCell>(c =>
+        {
+            c.highlightOpacity = 0.42f;
+            c.moveText = move.Text;
+            c.moveSelectedImage = move.Highlight;
+            c.valueText = value.Text;
+            c.valueSelectedImage = value.Highlight;
+            c.stateText = state.Text;
+            c.moveStateSelectedImage = state.Highlight;
+        });
+        return row.Object;
     }
 
     // ----- Small builders -----
