@@ -70,6 +70,22 @@ public sealed class JsonRecordReader
     public bool TryRead<T>(string? text, out T result, out string error)
     {
         result = default!;
+        if (string.IsNullOrWhiteSpace(text)) return JsonReader.TryParse(text, out _, out error);
+        try
+        {
+            // Straight from the text: a good answer needs no document of its own.
+            result = JsonSerializer.Deserialize(text, TypeInfo<T>())!;
+            if (result is not null)
+            {
+                error = "";
+                return true;
+            }
+        }
+        catch (JsonException)
+        {
+            // Bad syntax or a field that does not fit: the parsed document tells which, and where.
+        }
+        result = default!;
         if (!JsonReader.TryParse(text, out var root, out error)) return false;
         return TryRead(root, out result, out error);
     }
