@@ -74,6 +74,17 @@ public sealed class PokerTable : Component
     public bool dealerQualifies;
     public string dealerMessage = "";
 
+    /// <summary>How each box's round ended; None until the box is settled (or has folded).</summary>
+    public BoxOutcome box1Outcome;
+    public BoxOutcome box2Outcome;
+
+    /// <summary>Each box's result of the round: the amount its status line ends with and its balance took.</summary>
+    public float box1RoundResult;
+    public float box2RoundResult;
+
+    /// <summary>Both boxes' results of the round together.</summary>
+    public float RoundResult => box1RoundResult + box2RoundResult;
+
     protected override void Awake()
     {
         SingleInstance.Claim(ref instance, this);
@@ -130,6 +141,10 @@ public sealed class PokerTable : Component
         box2InsuranceResult = 0f;
         box1BetAmount = 0f;
         box2BetAmount = 0f;
+        box1Outcome = BoxOutcome.None;
+        box2Outcome = BoxOutcome.None;
+        box1RoundResult = 0f;
+        box2RoundResult = 0f;
 
         roundState = RoundState.InProgress;
         OnRoundStateChanged?.Invoke(RoundState.InProgress);
@@ -161,9 +176,9 @@ public sealed class PokerTable : Component
         if (move is Move.Bet or Move.Insurance)
         {
             if (boxNumber == 1)
-                box1BetAmount += rules.bet;
+                box1BetAmount += MovePrices.Bet(rules);
             else
-                box2BetAmount += rules.bet;
+                box2BetAmount += MovePrices.Bet(rules);
         }
         MovesOf(boxNumber).Add(move);
     }
@@ -394,11 +409,10 @@ public sealed class PokerTable : Component
         }
         else
         {
-            float insuredAnte = InsuranceBetOf(boxNumber) > 0f ? 0f : rules.ante;
-            payout = insuredAnte + (rules.noAnte ? 0f : rules.ante);
+            payout = MovePrices.AnteWhenDealerHasNoGame(rules, InsuranceBetOf(boxNumber) > 0f);
         }
 
-        float cap = rules.maximumPayout * rules.ante;
+        float cap = MovePrices.PayoutCap(rules);
         return payout > 0f && payout > cap ? cap : payout;
     }
 
@@ -503,7 +517,7 @@ public sealed class PokerTable : Component
             Log.Warning("Insurance is not allowed per game rules.");
             return;
         }
-        float stake = rules.bet * InsuranceFactor(rules.maximumInsuranceBetSize);
+        float stake = MovePrices.InsuranceStake(rules);
         if (boxNumber == 1)
         {
             if (rules.maximumInsuranceBetSize == InsuranceBetSize.Checkout_Half)
@@ -522,17 +536,6 @@ public sealed class PokerTable : Component
         }
         OnStatisticsChanged?.Invoke();
     }
-
-    /// <summary>The stake as a share of the bet, in the table's own single-precision factors.</summary>
-    private static float InsuranceFactor(InsuranceBetSize size) => size switch
-    {
-        InsuranceBetSize.ThreeQuarters => 0.75f,
-        InsuranceBetSize.TwoThirds => 0.666f,
-        InsuranceBetSize.Half => 0.5f,
-        InsuranceBetSize.OneThird => 0.333f,
-        InsuranceBetSize.Checkout_Half => 0.5f,
-        _ => 1f,
-    };
 
     /// <summary>
     /// The insurance pays the box's combination multiple on the stake when the dealer's hand ranks no game
@@ -665,16 +668,16 @@ public sealed class PokerTable : Component
             switch (move)
             {
                 case Move.Buy_Game:
-                    text += $"Buy Game: -{Price(rules.buyPrice)}. ";
-                    totalMoveCost += rules.buyPrice;
+                    text += $"Buy Game: -{Price(MovePrices.BuyGame(rules))}. ";
+                    totalMoveCost += MovePrices.BuyGame(rules);
                     break;
                 case Move.Buy_Card:
-                    text += $"Buy Card: -{Price(rules.pricePerDraw)}. ";
-                    totalMoveCost += rules.pricePerDraw;
+                    text += $"Buy Card: -{Price(MovePrices.BuyCard(rules))}. ";
+                    totalMoveCost += MovePrices.BuyCard(rules);
                     break;
                 case Move.Draw:
-                    text += $"Draw: -{Price(rules.pricePerDraw)}. ";
-                    totalMoveCost += rules.pricePerDraw;
+                    text += $"Draw: -{Price(MovePrices.Draw(rules))}. ";
+                    totalMoveCost += MovePrices.Draw(rules);
                     break;
             }
         }
@@ -723,6 +726,17 @@ public sealed class PokerTable : Component
             string resultText = GetResultString(dealerRank, moves, verdict, payout);
             float total = payout - cost + InsuranceResultOf(boxNumber);
             line = $"{description}. {insuranceText}{resultText} {costText}Result: {WholeNumber(total)}";
+            BoxOutcome outcome = OutcomeOf(moves, verdict, payout);
+            if (boxNumber == 1)
+            {
+                box1Outcome = outcome;
+                box1RoundResult = total;
+            }
+            else
+            {
+                box2Outcome = outcome;
+                box2RoundResult = total;
+            }
             if (updateStatistics)
             {
                 Statistics statistics = boxNumber == 1 ? box1Statistics : box2Statistics;
@@ -734,6 +748,26 @@ public sealed class PokerTable : Component
             OnBox1StatusChanged?.Invoke(line);
         else
             OnBox2StatusChanged?.Invoke(line);
+    }
+
+    /// <summary>
+    /// The headline of a settled box: a fold; a dealer without a game that the box did not buy; otherwise the
+    /// comparison, where against a dealer without a game the money decides the word.
+    /// </summary>
+    private BoxOutcome OutcomeOf(List<Move> moves, Verdict verdict, float payout)
+    {
+        if (moves.Contains(Move.Fold))
+            return BoxOutcome.Fold;
+        if (!dealerQualifies && !moves.Contains(Move.Buy_Game))
+            return BoxOutcome.DealerDoesNotQualify;
+        if (!dealerQualifies)
+            return payout > 0f ? BoxOutcome.Win : payout < 0f ? BoxOutcome.Lose : BoxOutcome.Tie;
+        return verdict switch
+        {
+            Verdict.Win => BoxOutcome.Win,
+            Verdict.Tie => BoxOutcome.Tie,
+            _ => BoxOutcome.Lose,
+        };
     }
 
     /// <summary>Resets the deal count and every balance; run when the scene starts.</summary>
