@@ -94,6 +94,14 @@ public static class GameSceneBuilder
         yield return 0.75f;
 
         BuildScreen(scene, rules);
+
+        // The table's sounds at the round's events and on every button of the screen.
+        var screenRoot = scene.FindObject("GameCanvas")!;
+        tableObject.AddComponent<TableSoundPlayer>(p =>
+        {
+            p.table = table;
+            p.buttons.AddRange(screenRoot.GetComponentsInChildren<Button>(includeInactive: true));
+        });
         yield return 1f;
     }
 
@@ -143,7 +151,7 @@ public static class GameSceneBuilder
 
         BuildHintBox(root, screen);
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
-        BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
+        var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
 
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
@@ -158,9 +166,13 @@ public static class GameSceneBuilder
             });
         }
 
-        // F12 takes a screenshot of the table and F11 hides the table's interface; the manager sits beside
-        // the interface so that hiding it does not switch off the key that shows it again.
+        // F12 takes a screenshot of the table and F11 hides the table's interface around the felt and the
+        // cards (marked ShownWithoutHud); the manager sits beside the interface so that hiding it does not
+        // switch off the key that shows it again.
         scene.CreateObject("Screenshots").AddComponent<ScreenshotManager>(s => s.hud = root);
+
+        // Tab walks the controls, and the shared overlay's dialogs while one is open, as in the menu.
+        root.AddComponent<SelectableChecker>();
 
         var keyboard = root.AddComponent<GameKeyboard>();
         keyboard.canvas = screen;
@@ -181,6 +193,7 @@ public static class GameSceneBuilder
         keyboard.recommendationOffToggle = training.Off;
         keyboard.recommendationOnToggle = training.On;
         keyboard.checkMovesToggle = training.CheckMoves;
+        keyboard.abandonQuestion = abandonQuestion;
     }
 
     // ----- Felt and frame -----
@@ -193,6 +206,7 @@ public static class GameSceneBuilder
             i.Sprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "felt.png"));
             i.BlocksPointer = false;
         });
+        felt.Object.AddComponent<ShownWithoutHud>();
 
         // The printed line of the layout on the cloth, as on a real table.
         var line = UiBuilder.AddElement(table, "TableLine").Stretch(8f, 8f, 8f, 8f);
@@ -249,6 +263,7 @@ public static class GameSceneBuilder
         {
             var card = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i), 0f), new Vector2(CardWidth, CardHeight));
             screen.dealerCardImages.Add(card.Object.AddComponent<Image>(im => im.PreserveAspect = true));
+            card.Object.AddComponent<ShownWithoutHud>();
         }
 
         // The dealer's line sits in the left column between the pile and box 1's line: the dealer's hand
@@ -286,6 +301,7 @@ public static class GameSceneBuilder
             var slot = UiBuilder.AddElement(slots.Object, "Slot" + (i + 1)).Place(new Vector2(0f, 1f), new Vector2(i * 21f, 0f), new Vector2(250f, 350f), new Vector2(0f, 1f));
             var image = slot.Object.AddComponent<Image>(im => im.BlocksPointer = false);
             var discarded = slot.Object.AddComponent<DiscardedCard>(d => d.card = image);
+            slot.Object.AddComponent<ShownWithoutHud>();
             screen.discardedCards.Add(discarded);
         }
     }
@@ -378,6 +394,7 @@ public static class GameSceneBuilder
                 t.OnColor = Gold;
             });
             var picture = UiBuilder.AddElement(cardObject.Object, "Picture").Stretch();
+            picture.Object.AddComponent<ShownWithoutHud>();
             images.Add(picture.Object.AddComponent<Image>(im =>
             {
                 im.PreserveAspect = true;
@@ -792,7 +809,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>The question a Deal or Repeat asks while a round is not settled, with Deal and Repeat bound to it.</summary>
-    private static void BuildAbandonQuestion(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, Button deal, Button repeat)
+    private static AbandonRoundQuestion BuildAbandonQuestion(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, Button deal, Button repeat)
     {
         var dialog = UiBuilder.AddElement(root, "AbandonRound").Stretch();
         dialog.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
@@ -825,6 +842,7 @@ public static class GameSceneBuilder
         no.Clicked += question.OnNoClicked;
         deal.Clicked += question.OnDealRequested;
         repeat.Clicked += question.OnRepeatRequested;
+        return question;
     }
 
     private static void BuildMoveRowTemplate(SceneObject root, GameCanvas screen)
