@@ -13,9 +13,7 @@ public sealed class Label : UiWidget
     private bool wrap = true;
     private bool keepNumbersWithWords;
 
-    [NotCopied]
     private List<string>? cachedLines;
-    [NotCopied]
     private (string Text, float Size, float Width, bool Wrap, bool KeepNumbers) cacheKey;
 
     public string Text

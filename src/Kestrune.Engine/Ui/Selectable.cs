@@ -14,9 +14,7 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
     private Selectable? navigateUp;
     private Selectable? navigateDown;
 
-    [NotCopied]
     private bool hovered;
-    [NotCopied]
     private bool pressed;
 
     /// <summary>This control's own switch; <see cref="IsInteractable"/> also asks the groups above it.</summary>

@@ -850,18 +850,13 @@ public static class GameSceneBuilder
         var templates = root.CreateChild("Templates");
         templates.AddComponent<UiRect>();
         templates.SetActive(false);
+        screen.moveWithStateCellTemplate = UiTemplate.Create(templates, BuildMoveRow);
+    }
 
-        var row = UiBuilder.AddElement(templates, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(476f, MoveRowHeight), UiAnchor.Top);
-        var template = row.Object.AddComponent<UiTemplate>();
-
-        // The rows take the table's own colours: gold for the recommendation, teal for the player's move.
-        var cell = row.Object.AddComponent<MoveWithStateCell>(c =>
-        {
-            c.highlightOpacity = 0.42f;
-            c.selectedColor = Gold;
-            c.infoColor = Teal;
-            c.defaultColor = Cream;
-        });
+    /// <summary>One row of a move list: the move, its value and its state, each over its own highlight.</summary>
+    private static SceneObject BuildMoveRow(SceneObject parent)
+    {
+        var row = UiBuilder.AddElement(parent, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(476f, MoveRowHeight), UiAnchor.Top);
 
         (Image Highlight, Label Text) Cell(string name, float from, float to, HorizontalAlignment alignment)
         {
@@ -892,13 +887,22 @@ public static class GameSceneBuilder
         var move = Cell("Move", 0f, 0.42f, HorizontalAlignment.Left);
         var value = Cell("Value", 0.42f, 0.62f, HorizontalAlignment.Right);
         var state = Cell("State", 0.62f, 1f, HorizontalAlignment.Left);
-        cell.moveText = move.Text;
-        cell.moveSelectedImage = move.Highlight;
-        cell.valueText = value.Text;
-        cell.valueSelectedImage = value.Highlight;
-        cell.stateText = state.Text;
-        cell.moveStateSelectedImage = state.Highlight;
-        screen.moveWithStateCellTemplate = template;
+
+        // The rows take the table's own colours: gold for the recommendation, teal for the player's move.
+        row.Object.AddComponent<MoveWithStateCell>(c =>
+        {
+            c.highlightOpacity = 0.42f;
+            c.selectedColor = Gold;
+            c.infoColor = Teal;
+            c.defaultColor = Cream;
+            c.moveText = move.Text;
+            c.moveSelectedImage = move.Highlight;
+            c.valueText = value.Text;
+            c.valueSelectedImage = value.Highlight;
+            c.stateText = state.Text;
+            c.moveStateSelectedImage = state.Highlight;
+        });
+        return row.Object;
     }
 
     // ----- Small builders -----
