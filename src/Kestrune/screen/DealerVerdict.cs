@@ -10,7 +10,7 @@ public sealed class DealerVerdict : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var open = table != null && table.roundState is RoundState.Finished or RoundState.WaitingForBuyGame && table.dealerHand.Count > 0;
         text.Text = open ? Describe(table!) : string.Empty;
     }

@@ -10,7 +10,7 @@ public sealed class RoundTotalReadout : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         if (table == null || table.roundState != RoundState.Finished)
         {
             text.Text = "\u2013";

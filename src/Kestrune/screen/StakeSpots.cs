@@ -40,7 +40,7 @@ public sealed class StakeSpots : Component
 
     private (float, float, float) Read()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         if (table == null || table.roundState is RoundState.None or RoundState.Finished)
         {
             return (0f, 0f, 0f);
