@@ -38,18 +38,28 @@ public static class AccountServerHost
         {
             form.ValueCountLimit = 16;
             form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes);
-            form.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;
+            // The length limits sit above the body limit, so that Kestrel's 413 alone speaks for size and
+            // everything the form reader still refuses is a malformed form.
+            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, 2 * options.MaxRequestBodyBytes);
+            form.MultipartBodyLengthLimit = 2 * options.MaxRequestBodyBytes;
         });
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new AccountStore(options.DataFolder));
-        builder.Services.AddSingleton(new LoginThrottle(options.Clock, options.MaxFailuresPerEmail,
-            options.MaxFailuresPerAddress, options.ThrottleWindow, options.MaxThrottleCounters));
+        var store = new AccountStore(options.DataFolder);
+        builder.Services.AddSingleton(store);
+        var deviceKey = store.GetOrAddSecretAsync("device-cookie-key", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))
+            .GetAwaiter().GetResult();
+        builder.Services.AddSingleton(new DeviceCookies(deviceKey, options.Clock, options.DeviceCookieLifetime));
+        builder.Services.AddSingleton(new LoginThrottle(options.ThrottleStore ?? new MemoryThrottleStore(options.MaxThrottleCounters),
+            options.Clock, options.Throttle));
+        var workers = Math.Max(1, options.HashingWorkers);
+        builder.Services.AddSingleton(new PasswordHashingQueue(workers, Math.Max(1, workers / 2),
+            options.MaxWaitingLogins, options.MaxWaitingRegistrations));
         builder.Services.AddSingleton<AccountApi>();
 
         var app = builder.Build();
         app.Use(AnswerFailuresAsJson);
+        app.Use(new RequestOriginCheck(options.AllowedHosts, options.AllowedOrigins).InvokeAsync);
         MapEndpoints(app);
         return app;
     }

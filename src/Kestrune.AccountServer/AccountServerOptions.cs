@@ -24,11 +24,59 @@ public sealed class AccountServerOptions
     /// <summary>Failed password checks allowed per client address within <see cref="ThrottleWindow"/>.</summary>
     public int MaxFailuresPerAddress { get; init; } = 30;
 
+    /// <summary>Failed password checks allowed per device cookie within <see cref="ThrottleWindow"/>.</summary>
+    public int MaxFailuresPerDevice { get; init; } = 5;
+
+    /// <summary>How long a device cookie vouches for a client that logged in before.</summary>
+    public TimeSpan DeviceCookieLifetime { get; init; } = TimeSpan.FromDays(365);
+
     /// <summary>The window in which failed password checks are counted.</summary>
     public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>The most counters of failed password checks kept at once (a few hundred bytes each).</summary>
-    public int MaxThrottleCounters { get; init; } = LoginThrottle.DefaultMaxCounters;
+    public int MaxThrottleCounters { get; init; } = MemoryThrottleStore.DefaultMaxCounters;
+
+    /// <summary>Where the throttle's counters live; none: in this process's memory, at most <see cref="MaxThrottleCounters"/>.</summary>
+    public IThrottleStore? ThrottleStore { get; init; }
+
+    /// <summary>Registration attempts allowed per client address within <see cref="RegistrationWindow"/>.</summary>
+    public int MaxRegistrationsPerAddress { get; init; } = 20;
+
+    /// <summary>The window in which registration attempts are counted.</summary>
+    public TimeSpan RegistrationWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>How many passwords are hashed at once (by default one per processor).</summary>
+    public int HashingWorkers { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Logins that may wait for a hashing worker; one more is answered 429 with Retry-After.</summary>
+    public int MaxWaitingLogins { get; init; } = 256;
+
+    /// <summary>Registrations that may wait for a hashing worker; one more is answered 429 with Retry-After.</summary>
+    public int MaxWaitingRegistrations { get; init; } = 64;
+
+    /// <summary>The limits of the throttle as one record.</summary>
+    public ThrottleSettings Throttle => new()
+    {
+        MaxFailuresPerEmail = MaxFailuresPerEmail,
+        MaxFailuresPerAddress = MaxFailuresPerAddress,
+        MaxFailuresPerDevice = MaxFailuresPerDevice,
+        Window = ThrottleWindow,
+        MaxRegistrationsPerAddress = MaxRegistrationsPerAddress,
+        RegistrationWindow = RegistrationWindow,
+    };
+
+    /// <summary>
+    /// The host names (with a port, or without one for any port) that requests may be addressed to; "*" allows
+    /// any. By default only loopback names, which also keeps a web page on a rebound DNS name from the
+    /// embedded server. A deployment names its public host names.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = ["localhost", "127.0.0.1", "[::1]"];
+
+    /// <summary>
+    /// Origins (scheme://host[:port]) besides the server's own that may send state-changing requests, for a
+    /// deployment whose public origin differs from the one the server sees (behind a TLS-terminating proxy).
+    /// </summary>
+    public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
 
     /// <summary>When set, the embedded server speaks HTTPS with this certificate instead of plain HTTP.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate { get; init; }

@@ -24,6 +24,7 @@ public sealed class AccountStore
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
         else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
+        if (!OperatingSystem.IsWindows()) KeepToOwner(DatabasePath);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -36,6 +37,35 @@ public sealed class AccountStore
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>
+    /// Makes the database owner-only whatever the folder's mode or the process's umask: a missing file is
+    /// created 0600 before SQLite opens it (SQLite gives its -wal and -shm files the database file's mode),
+    /// and files an older server left readable by others are closed to them.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void KeepToOwner(string databasePath)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(databasePath))
+        {
+            try
+            {
+                using var created = new FileStream(databasePath, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly,
+                });
+            }
+            catch (IOException) when (File.Exists(databasePath))
+            {
+                // Another process created it first; its mode is checked below like any existing file's.
+            }
+        }
+        foreach (var path in new[] { databasePath, databasePath + "-wal", databasePath + "-shm", databasePath + "-journal" })
+        {
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+        }
+    }
 
     private void CreateSchema()
     {
@@ -66,6 +96,10 @@ public sealed class AccountStore
             );
             CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(user_id);
             CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions(expires_at);
+            CREATE TABLE IF NOT EXISTS secrets (
+                name  TEXT PRIMARY KEY,
+                value BLOB NOT NULL
+            );
             """;
         command.ExecuteNonQuery();
         using var version = connection.CreateCommand();
@@ -77,6 +111,23 @@ public sealed class AccountStore
         version.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// The server's secret of this name (for example the key that signs device cookies): the stored one, or,
+    /// the first time, the candidate, stored for every later start. Two servers starting at once agree on one.
+    /// </summary>
+    public async Task<byte[]> GetOrAddSecretAsync(string name, byte[] candidate)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO secrets (name, value) VALUES ($name, $value) ON CONFLICT (name) DO NOTHING;
+            SELECT value FROM secrets WHERE name = $name;
+            """;
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$value", candidate);
+        return (byte[])(await command.ExecuteScalarAsync())!;
+    }
+
     /// <summary>The journal mode the database runs in (for diagnostics and tests).</summary>
     public string JournalMode()
     {
@@ -86,12 +137,18 @@ public sealed class AccountStore
         return Convert.ToString(command.ExecuteScalar()) ?? "";
     }
 
-    /// <summary>Adds an account; returns null when the e-mail key is taken (the unique index decides races).</summary>
+    /// <summary>
+    /// Adds an account together with its first session, in one transaction: either both rows are written or
+    /// neither (a full disk at the session leaves no account without the answer that says it exists).
+    /// Returns null when the e-mail key is taken (the unique index decides races).
+    /// </summary>
     public async Task<StoredUser?> TryCreateUserAsync(string email, string emailKey, string firstName, string lastName,
-        string passwordHash, DateTimeOffset now)
+        string passwordHash, DateTimeOffset now, byte[] sessionTokenHash, DateTimeOffset sessionExpiresAt)
     {
         await using var connection = Open();
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
         await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = """
             INSERT INTO users (email, email_key, first_name, last_name, password_hash, created_at)
             VALUES ($email, $key, $first, $last, $hash, $now)
@@ -103,15 +160,24 @@ public sealed class AccountStore
         command.Parameters.AddWithValue("$last", lastName);
         command.Parameters.AddWithValue("$hash", passwordHash);
         command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        long id;
         try
         {
-            var id = Convert.ToInt64(await command.ExecuteScalarAsync());
-            return new StoredUser(id, email, firstName, lastName, passwordHash);
+            id = Convert.ToInt64(await command.ExecuteScalarAsync());
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraintError)
         {
             return null;
         }
+        await using var session = connection.CreateCommand();
+        session.Transaction = transaction;
+        session.CommandText = "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires);";
+        session.Parameters.AddWithValue("$hash", sessionTokenHash);
+        session.Parameters.AddWithValue("$user", id);
+        session.Parameters.AddWithValue("$expires", sessionExpiresAt.ToUnixTimeMilliseconds());
+        await session.ExecuteNonQueryAsync();
+        await transaction.CommitAsync();
+        return new StoredUser(id, email, firstName, lastName, passwordHash);
     }
 
     public async Task<StoredUser?> FindUserByEmailKeyAsync(string emailKey)
