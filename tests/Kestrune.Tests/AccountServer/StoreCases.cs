@@ -1,0 +1,119 @@
+using Kestrune.AccountServer;
+
+namespace Kestrune.Tests.AccountServer;
+
+/// <summary>
+/// The account store's operations as one table of cases, each run on a fresh SQLite store and on a fresh
+/// PostgreSQL store, so that both databases give the same answers.
+/// </summary>
+public static class StoreCases
+{
+    private static readonly DateTimeOffset Now = new(2026, 12, 24, 18, 0, 0, TimeSpan.Zero);
+
+    private static readonly Dictionary<string, Func<AccountStore, Task>> Cases = new()
+    {
+        ["an account is found by its e-mail key and by nothing else"] = async store =>
+        {
+            var made = await store.TryCreateUserAsync("Ann@Example.com", "ann@example.com", "Ann", "Lee", "hash-1", Now);
+            Assert.NotNull(made);
+            Assert.Equal(made, await store.FindUserByEmailKeyAsync("ann@example.com"));
+            Assert.Null(await store.FindUserByEmailKeyAsync("Ann@Example.com"));
+            Assert.Null(await store.FindUserByEmailKeyAsync("ann@example.co"));
+        },
+        ["a second account with a taken key is refused and the first is kept"] = async store =>
+        {
+            var first = await store.TryCreateUserAsync("a@example.com", "a@example.com", "", "", "hash-1", Now);
+            Assert.Null(await store.TryCreateUserAsync("A@EXAMPLE.COM", "a@example.com", "x", "y", "hash-2", Now));
+            Assert.Equal(1, await store.CountUsersAsync());
+            Assert.Equal(first, await store.FindUserByEmailKeyAsync("a@example.com"));
+        },
+        ["of simultaneous creations of one key exactly one wins"] = async store =>
+        {
+            var made = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+                Task.Run(() => store.TryCreateUserAsync("race@example.com", "race@example.com", "", "", "hash-" + i, Now))));
+            Assert.Single(made, user => user is not null);
+            Assert.Equal(1, await store.CountUsersAsync("race@example.com"));
+        },
+        ["quotes, semicolons and letters beyond ASCII are kept as they are"] = async store =>
+        {
+            const string email = "o'brien;--@exämple.com";
+            var made = await store.TryCreateUserAsync(email, email.ToLowerInvariant(), "Zoë'); DROP TABLE users;--", "Ñ", "hash", Now);
+            var found = await store.FindUserByEmailKeyAsync(email.ToLowerInvariant());
+            Assert.Equal(made, found);
+            Assert.Equal("Zoë'); DROP TABLE users;--", found!.FirstName);
+            Assert.Equal(1, await store.CountUsersAsync());
+        },
+        ["a session opens its account until the moment it expires"] = async store =>
+        {
+            var user = (await store.TryCreateUserAsync("s@example.com", "s@example.com", "", "", "hash", Now))!;
+            var token = SessionTokens.Hash(SessionTokens.NewToken());
+            await store.CreateSessionAsync(token, user.Id, Now.AddHours(1));
+            Assert.Equal(user, await store.FindUserBySessionAsync(token, Now.AddHours(1).AddMilliseconds(-1)));
+            Assert.Null(await store.FindUserBySessionAsync(token, Now.AddHours(1)));
+            Assert.Null(await store.FindUserBySessionAsync(SessionTokens.Hash(SessionTokens.NewToken()), Now));
+        },
+        ["ending a session ends that one only, once"] = async store =>
+        {
+            var user = (await store.TryCreateUserAsync("e@example.com", "e@example.com", "", "", "hash", Now))!;
+            var ended = SessionTokens.Hash("one");
+            var kept = SessionTokens.Hash("two");
+            await store.CreateSessionAsync(ended, user.Id, Now.AddDays(1));
+            await store.CreateSessionAsync(kept, user.Id, Now.AddDays(1));
+            Assert.True(await store.DeleteSessionAsync(ended));
+            Assert.False(await store.DeleteSessionAsync(ended));
+            Assert.Null(await store.FindUserBySessionAsync(ended, Now));
+            Assert.Equal(user, await store.FindUserBySessionAsync(kept, Now));
+        },
+        ["expired sessions are swept and live ones kept"] = async store =>
+        {
+            var user = (await store.TryCreateUserAsync("x@example.com", "x@example.com", "", "", "hash", Now))!;
+            await store.CreateSessionAsync(SessionTokens.Hash("old"), user.Id, Now.AddMinutes(-1));
+            await store.CreateSessionAsync(SessionTokens.Hash("edge"), user.Id, Now);
+            await store.CreateSessionAsync(SessionTokens.Hash("live"), user.Id, Now.AddMinutes(1));
+            Assert.Equal(2, await store.DeleteExpiredSessionsAsync(Now));
+            Assert.Equal(1, await store.CountSessionsAsync());
+            Assert.Equal(user, await store.FindUserBySessionAsync(SessionTokens.Hash("live"), Now));
+        },
+        ["names change where given and stay where not"] = async store =>
+        {
+            var user = (await store.TryCreateUserAsync("n@example.com", "n@example.com", "Old", "Name", "hash", Now))!;
+            Assert.Equal(user with { FirstName = "New" }, await store.UpdateNamesAsync(user.Id, "New", null));
+            Assert.Equal(user with { FirstName = "New", LastName = "" }, await store.UpdateNamesAsync(user.Id, null, ""));
+            Assert.Null(await store.UpdateNamesAsync(user.Id + 1000, "Nobody", "Here"));
+        },
+        ["a new password hash replaces the old one"] = async store =>
+        {
+            var user = (await store.TryCreateUserAsync("p@example.com", "p@example.com", "", "", "old-hash", Now))!;
+            await store.UpdatePasswordHashAsync(user.Id, "new-hash");
+            Assert.Equal("new-hash", (await store.FindUserByEmailKeyAsync("p@example.com"))!.PasswordHash);
+        },
+        ["deleting an account ends its sessions and no one else's"] = async store =>
+        {
+            var gone = (await store.TryCreateUserAsync("g@example.com", "g@example.com", "", "", "hash", Now))!;
+            var other = (await store.TryCreateUserAsync("o@example.com", "o@example.com", "", "", "hash", Now))!;
+            await store.CreateSessionAsync(SessionTokens.Hash("g1"), gone.Id, Now.AddDays(1));
+            await store.CreateSessionAsync(SessionTokens.Hash("g2"), gone.Id, Now.AddDays(1));
+            await store.CreateSessionAsync(SessionTokens.Hash("o1"), other.Id, Now.AddDays(1));
+            Assert.True(await store.DeleteUserAsync(gone.Id));
+            Assert.False(await store.DeleteUserAsync(gone.Id));
+            Assert.Equal(1, await store.CountSessionsAsync());
+            Assert.Null(await store.FindUserBySessionAsync(SessionTokens.Hash("g1"), Now));
+            Assert.Equal(other, await store.FindUserBySessionAsync(SessionTokens.Hash("o1"), Now));
+            Assert.Null(await store.TryCreateUserAsync("o@example.com", "o@example.com", "", "", "hash", Now));
+            Assert.NotNull(await store.TryCreateUserAsync("g@example.com", "g@example.com", "", "", "hash", Now));
+        },
+        ["a session cannot be made for an account that does not exist"] = async store =>
+        {
+            await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => store.CreateSessionAsync(SessionTokens.Hash("orphan"), 424242, Now.AddDays(1)));
+            Assert.Equal(0, await store.CountSessionsAsync());
+        },
+        ["the database answers the health check"] = async store =>
+        {
+            Assert.True(await store.IsReachableAsync(CancellationToken.None));
+        },
+    };
+
+    public static TheoryData<string> Names => new(Cases.Keys);
+
+    public static Task RunAsync(string name, AccountStore store) => Cases[name](store);
+}
