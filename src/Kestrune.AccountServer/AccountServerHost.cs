@@ -19,13 +19,15 @@ public static class AccountServerHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
+        // The framework's own request lines carry whole URLs, query strings included; the server writes its own
+        // line per request instead (LogRequestAsync), so only the framework's warnings and errors pass.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         if (options.LogToConsole)
         {
             if (options.LogAsJson) builder.Logging.AddJsonConsole(console => console.IncludeScopes = false);
             else builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
