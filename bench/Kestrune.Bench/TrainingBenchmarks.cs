@@ -30,7 +30,7 @@ public class TrainingBenchmarks
     }
 
     private static List<Card> Cards(params (Suit suit, Rank rank)[] cards) =>
-        cards.Select(c => new Card(c.suit, c.rank, null)).ToList();
+        cards.Select(c => new Card(c.suit, c.rank)).ToList();
 
     [Benchmark]
     public float NoGameProbability() =>

@@ -16,7 +16,7 @@ public static class DeckFile
     public const string DeckFileName = "deck.json";
 
     /// <summary>Loads every skin listed in <c>index.json</c> of <paramref name="decksFolder"/>, in the listed order.</summary>
-    public static List<Deck> LoadSkins(string decksFolder)
+    public static List<CardSkin> LoadSkins(string decksFolder)
     {
         string indexPath = Path.Combine(decksFolder, IndexFileName);
         using JsonDocument index = ReadJson(indexPath);
@@ -30,12 +30,12 @@ public static class DeckFile
         }
     }
 
-    private static List<Deck> LoadListedSkins(string decksFolder, string indexPath, JsonDocument index)
+    private static List<CardSkin> LoadListedSkins(string decksFolder, string indexPath, JsonDocument index)
     {
         if (index.RootElement.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"{indexPath}: a deck index is a JSON list of skin folder names");
 
-        var decks = new List<Deck>();
+        var decks = new List<CardSkin>();
         int position = 0;
         foreach (JsonElement entry in index.RootElement.EnumerateArray())
         {
@@ -51,7 +51,7 @@ public static class DeckFile
     }
 
     /// <summary>Loads one skin's <c>deck.json</c>; its pictures are read from the same folder.</summary>
-    public static Deck Load(string deckPath)
+    public static CardSkin Load(string deckPath)
     {
         using JsonDocument document = ReadJson(deckPath);
         try
@@ -64,13 +64,13 @@ public static class DeckFile
         }
     }
 
-    private static Deck ReadDeck(string deckPath, JsonElement root)
+    private static CardSkin ReadDeck(string deckPath, JsonElement root)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(deckPath)) ?? ".";
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{deckPath}: a deck is a JSON object with name, cardBack, discardedCardLocalScale and cards");
 
-        var deck = new Deck();
+        var deck = new CardSkin();
         bool hasBack = false, hasCards = false;
         foreach (JsonProperty property in root.EnumerateObject())
         {
@@ -103,11 +103,11 @@ public static class DeckFile
         return deck;
     }
 
-    private static List<Card> ReadCards(string deckPath, string folder, JsonElement element)
+    private static List<SkinCard> ReadCards(string deckPath, string folder, JsonElement element)
     {
         if (element.ValueKind != JsonValueKind.Array)
             throw FieldError(deckPath, "cards", "must be a list of 52 cards");
-        var cards = new List<Card>(52);
+        var cards = new List<SkinCard>(52);
         var seen = new HashSet<(Suit, Rank)>();
         foreach (JsonElement entry in element.EnumerateArray())
         {
@@ -138,7 +138,7 @@ public static class DeckFile
                 throw FieldError(deckPath, field, "needs a suit, a rank and a sprite");
             if (!seen.Add((suit.Value, rank.Value)))
                 throw FieldError(deckPath, field, $"repeats the {rank} of {suit}");
-            cards.Add(new Card(suit.Value, rank.Value, sprite));
+            cards.Add(new SkinCard(suit.Value, rank.Value, sprite));
         }
         if (cards.Count != 52)
             throw FieldError(deckPath, "cards", $"must hold the 52 cards once each, not {cards.Count}");

@@ -13,7 +13,7 @@ public sealed class DeckManager : Component
     private static DeckManager? instance;
 
     /// <summary>The skins, in deck-index order.</summary>
-    public List<Deck> availableDecks = new();
+    public List<CardSkin> availableDecks = new();
 
     /// <summary>Index of the selected skin in <see cref="availableDecks"/>.</summary>
     public int selectedDeckIndex;
@@ -28,7 +28,7 @@ public sealed class DeckManager : Component
     /// The skin the pictures come from. An index outside the list (a stored setting from an older
     /// install, say) falls back to the first skin rather than leaving the table without pictures.
     /// </summary>
-    private Deck? SelectedDeck
+    private CardSkin? SelectedDeck
     {
         get
         {

@@ -37,7 +37,7 @@ public static class PersistentServices
 
         if (DeckManager.Instance == null)
         {
-            List<Deck> decks;
+            List<CardSkin> decks;
             try
             {
                 decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"));
@@ -45,7 +45,7 @@ public static class PersistentServices
             catch (InvalidDataException e)
             {
                 Log.Error("The card skins could not be loaded: " + e.Message);
-                decks = new List<Deck>();
+                decks = new List<CardSkin>();
             }
 
             scene.CreateObject("DeckManager").AddComponent<DeckManager>(m => m.availableDecks = decks);

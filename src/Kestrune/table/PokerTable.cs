@@ -614,7 +614,13 @@ public sealed class PokerTable : Component
     }
 
     /// <summary>Developer entry: logs the evaluator's self-test of every double combination.</summary>
-    public void EvaluatorTest() => handEvaluator.TestAllDoubleCombinations();
+    public void EvaluatorTest() => handEvaluator.TestAllDoubleCombinations(static (line, fault) =>
+    {
+        if (fault)
+            Log.Error(line);
+        else
+            Log.Info(line);
+    });
 
     // ----- Reporting -----
 

@@ -51,12 +51,11 @@ public sealed class DeckFileTests : IDisposable
         WriteSkin("midnight");
         File.WriteAllText(Path.Combine(folder, DeckFile.IndexFileName), """["midnight", "classic"]""");
 
-        List<Deck> skins = DeckFile.LoadSkins(folder);
+        List<CardSkin> skins = DeckFile.LoadSkins(folder);
 
         Assert.Equal(["MIDNIGHT", "CLASSIC"], skins.Select(d => d.name));
-        Deck classic = skins[1];
+        CardSkin classic = skins[1];
         Assert.Equal(new System.Numerics.Vector3(0.6f, 0.6f, 1f), classic.discardedCardLocalScale);
-        Assert.Equal(0, classic.index);
         Assert.Equal("back", classic.cardBack!.Name);
         Assert.Equal(52, classic.cards.Count);
         Assert.Equal("Ace of Spades", classic.cards[51].ToString());

@@ -95,7 +95,7 @@ public sealed class OptionsManagerTests : IDisposable
         host.Services.Set(preferences);
         host.Scenes.Register("menu", scene =>
         {
-            scene.CreateObject("DeckManager").AddComponent<DeckManager>(d => d.availableDecks.AddRange(new[] { new Deck(), new Deck(), new Deck() }));
+            scene.CreateObject("DeckManager").AddComponent<DeckManager>(d => d.availableDecks.AddRange(new[] { new CardSkin(), new CardSkin(), new CardSkin() }));
             scene.CreateObject("OptionsManager").AddComponent<OptionsManager>(o => o.audioMixer = mixer);
         });
         host.Scenes.LoadScene("menu");

@@ -1,5 +1,5 @@
 using Kestrune.Engine;
-using Kestrune.Tests.Training;
+using Kestrune.Tests.Game.Training;
 
 namespace Kestrune.Tests.Table;
 

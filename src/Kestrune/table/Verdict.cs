@@ -1,9 +1,0 @@
-namespace Kestrune.Table;
-
-/// <summary>A box compared with the dealer, from the box's side.</summary>
-public enum Verdict
-{
-    Lose = 0,
-    Win = 1,
-    Tie = 2,
-}
