@@ -20,6 +20,9 @@ public readonly struct JsonValue
 
     public static JsonValue Undefined => default;
 
+    /// <summary>The parsed element, for the serializer; only meaningful while <see cref="IsDefined"/>.</summary>
+    internal JsonElement Element => element;
+
     public JsonKind Kind => !defined ? JsonKind.Undefined : element.ValueKind switch
     {
         JsonValueKind.Null => JsonKind.Null,

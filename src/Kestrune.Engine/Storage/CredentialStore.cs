@@ -132,7 +132,7 @@ public sealed class CredentialStore
         }
         try
         {
-            if (!JsonReader.TryRead<Dictionary<string, string>>(JsonReader.Parse(Encoding.UTF8.GetString(plainText)), out var read, out _))
+            if (!EngineRecords.Reader.TryRead<Dictionary<string, string>>(JsonReader.Parse(Encoding.UTF8.GetString(plainText)), out var read, out _))
             {
                 reason = "holds no readable values";
                 return false;

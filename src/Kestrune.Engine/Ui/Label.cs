@@ -12,9 +12,7 @@ public sealed class Label : UiWidget
     private VerticalAlignment verticalAlignment = VerticalAlignment.Middle;
     private bool wrap = true;
 
-    [NotCopied]
     private List<string>? cachedLines;
-    [NotCopied]
     private (string Text, float Size, float Width, bool Wrap) cacheKey;
 
     public string Text

@@ -14,9 +14,7 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
     private Selectable? navigateUp;
     private Selectable? navigateDown;
 
-    [NotCopied]
     private bool hovered;
-    [NotCopied]
     private bool pressed;
 
     /// <summary>This control's own switch; <see cref="IsInteractable"/> also asks the groups above it.</summary>
@@ -75,10 +73,30 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
     public override bool TakesPointerInput => true;
 
     /// <summary>The control the navigation reaches going up from this one, or null.</summary>
-    public Selectable? FindSelectableOnUp() => FindNeighbour(up: true);
+    public Selectable? FindSelectableOnUp() => FindNeighbour(up: true, within: null);
+
+    /// <summary>As <see cref="FindSelectableOnUp()"/>, among the controls under <paramref name="within"/> only (a dialog keeps the focus).</summary>
+    public Selectable? FindSelectableOnUp(SceneObject? within) => FindNeighbour(up: true, within);
+
+    /// <summary>As <see cref="FindSelectableOnDown()"/>, among the controls under <paramref name="within"/> only.</summary>
+    public Selectable? FindSelectableOnDown(SceneObject? within) => FindNeighbour(up: false, within);
+
+    /// <summary>True when this control's object is <paramref name="ancestor"/> or lies below it.</summary>
+    public bool IsUnder(SceneObject ancestor)
+    {
+        for (var current = Object; current != null; current = current.Parent)
+        {
+            if (ReferenceEquals(current, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The control the navigation reaches going down from this one, or null.</summary>
-    public Selectable? FindSelectableOnDown() => FindNeighbour(up: false);
+    public Selectable? FindSelectableOnDown() => FindNeighbour(up: false, within: null);
 
     /// <summary>Gives this control keyboard focus.</summary>
     public void Focus() => UiSystem.Of(Host).SetFocus(this);
@@ -165,11 +183,12 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
         context.Renderer.DrawRoundedRectOutline(ring, radius + thickness, thickness, context.Theme.AccentColor);
     }
 
-    private Selectable? FindNeighbour(bool up)
+    private Selectable? FindNeighbour(bool up, SceneObject? within)
     {
         if (navigation == NavigationMode.Explicit)
         {
-            return up ? navigateUp : navigateDown;
+            var next = up ? navigateUp : navigateDown;
+            return within == null || next == null || next.IsUnder(within) ? next : null;
         }
 
         if (navigation == NavigationMode.None || Object == null)
@@ -188,7 +207,7 @@ public abstract class Selectable : UiWidget, IPointerHoverHandler, IPointerPress
         var bestScore = float.NegativeInfinity;
         foreach (var candidate in system.Selectables)
         {
-            if (ReferenceEquals(candidate, this) || !candidate.CanTakeFocus)
+            if (ReferenceEquals(candidate, this) || !candidate.CanTakeFocus || (within != null && !candidate.IsUnder(within)))
             {
                 continue;
             }

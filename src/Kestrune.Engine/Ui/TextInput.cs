@@ -25,19 +25,12 @@ public sealed class TextInput : Selectable
     private Color placeholderColor = UiTheme.Default.MutedTextColor;
     private Color fieldColor = UiTheme.Default.FieldColor;
 
-    [NotCopied]
     private int caret;
-    [NotCopied]
     private int selectionAnchor;
-    [NotCopied]
     private float scrollPixels;
-    [NotCopied]
     private double blinkStart;
-    [NotCopied]
     private bool caretShown = true;
-    [NotCopied]
     private double lastPressTime = double.NegativeInfinity;
-    [NotCopied]
     private Vector2 lastPressPosition;
 
     public event Action<string>? ValueChanged;

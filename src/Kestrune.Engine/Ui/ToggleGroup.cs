@@ -6,7 +6,6 @@ namespace Kestrune.Engine.Ui;
 /// </summary>
 public sealed class ToggleGroup : Component
 {
-    [NotCopied]
     private readonly List<Toggle> toggles = new();
 
     public bool AllowSwitchOff { get; set; }

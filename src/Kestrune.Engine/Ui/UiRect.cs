@@ -21,16 +21,11 @@ public sealed class UiRect : Component
     private Vector3 scale = Vector3.One;
     private bool clipChildren;
 
-    // Results of the last layout pass; a copy made from a template gets its own on the next pass.
-    [NotCopied]
+    // Results of the last layout pass.
     private Vector2 worldOrigin;
-    [NotCopied]
     private Vector2 worldScale = Vector2.One;
-    [NotCopied]
     private Vector2 computedSize;
-    [NotCopied]
     private float screenHeight;
-    [NotCopied]
     private long layoutVersion = -1;
 
     public Vector2 AnchorMin

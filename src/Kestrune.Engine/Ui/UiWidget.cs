@@ -6,7 +6,6 @@ namespace Kestrune.Engine.Ui;
 /// </summary>
 public abstract class UiWidget : Component
 {
-    [NotCopied]
     private UiRect? rect;
 
     /// <summary>The placement of this widget's object (added when missing).</summary>

@@ -16,7 +16,6 @@ public sealed class VerticalLayout : Component
     private HorizontalAlignment childAlignment = HorizontalAlignment.Center;
 
     // Reused by every layout pass, so laying out costs no allocation.
-    [NotCopied]
     private readonly List<UiRect> rows = new();
 
     public float Spacing

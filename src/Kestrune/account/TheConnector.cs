@@ -320,7 +320,7 @@ public sealed class TheConnector : Component
     /// record with status -1, which counts as a refusal reported with the whole body.
     /// </summary>
     private static T Read<T>(JsonValue json) where T : ServerResponse, new() =>
-        json.IsObject && JsonReader.TryRead<T>(json, out var record) ? record : new T { status = -1 };
+        json.IsObject && AppRecords.Reader.TryRead<T>(json, out var record, out _) ? record : new T { status = -1 };
 
     /// <summary>True for status 1; a refusal marks the exchange for OnError with the description, or the body.</summary>
     private static bool Accepted(ServerResponse record, string body, ExchangeReport report)

@@ -34,6 +34,9 @@ public static class CommonCanvasBuilder
         BuildTooltip(root, overlay);
 
         overlay.modalsToCheck.AddRange(new[] { overlay.errorPanel!, overlay.statusPanel!, overlay.settingsPanel!, overlay.deleteAccountConfirmationPanel! });
+
+        // Escape closes the dialog on top and Enter presses its default button, in every scene.
+        root.AddComponent<OverlayKeys>(k => k.overlay = overlay);
         return overlay;
     }
 
@@ -117,7 +120,7 @@ public static class CommonCanvasBuilder
         // Account and closing at the bottom.
         ShellLook.AddText(panel, "AccountHeading", "Account", 30f, new Vector2(290f, -90f), new Vector2(460f, 40f), ShellLook.MutedCream, HorizontalAlignment.Left);
         overlay.deleteAccountButton = ShellLook.AddButton(panel, "DeleteAccountButton", "Delete account", new Vector2(290f, -150f), new Vector2(300f, 60f), () => overlay.ToggleDeleteAccountConfimationPanel(true), danger: true);
-        ShellLook.AddButton(panel, "CloseButton", "Close", new Vector2(0f, -365f), new Vector2(260f, 66f), () => overlay.ToggleSettings(false), primary: true);
+        overlay.settingsCloseButton = ShellLook.AddButton(panel, "CloseButton", "Close", new Vector2(0f, -365f), new Vector2(260f, 66f), () => overlay.ToggleSettings(false), primary: true);
 
         overlay.settingsPanel = veil.Object;
         veil.Object.SetActive(false);
@@ -135,7 +138,7 @@ public static class CommonCanvasBuilder
         overlay.deleteAccountPasswordField = ShellLook.AddField(panel, "PasswordField", "Password", new Vector2(0f, 40f), new Vector2(560f, 64f), overlay.OnDeleteAccountPasswordChanged, isPassword: true);
         overlay.deleteAccountConfirmPasswordField = ShellLook.AddField(panel, "ConfirmPasswordField", "Confirm password", new Vector2(0f, -45f), new Vector2(560f, 64f), overlay.OnDeleteAccountConfirmPasswordChanged, isPassword: true);
         ShellLook.AddButton(panel, "CancelButton", "Cancel", new Vector2(-150f, -190f), new Vector2(260f, 66f), () => overlay.ToggleDeleteAccountConfimationPanel(false));
-        ShellLook.AddButton(panel, "YesButton", "Delete", new Vector2(150f, -190f), new Vector2(260f, 66f), overlay.OnDeleteAccountYesClicked, danger: true);
+        overlay.deleteAccountYesButton = ShellLook.AddButton(panel, "YesButton", "Delete", new Vector2(150f, -190f), new Vector2(260f, 66f), overlay.OnDeleteAccountYesClicked, danger: true);
         overlay.deleteAccountConfirmationPanel = veil.Object;
         veil.Object.SetActive(false);
     }

@@ -217,21 +217,21 @@ public static class GallerySceneBuilder
         var holder = UiBuilder.AddVerticalLayout(section, "Rows", spacing: 8f, padding: new UiPadding(0f, 0f, 0f, 0f));
         holder.Object.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(24f, -76f), new Vector2(330f, 280f));
 
-        var template = UiBuilder.AddPanel(section, "RowTemplate", Color.FromHex("#26324A"));
-        template.Rect.SizeDelta = new Vector2(330f, 48f);
-        template.CornerRadius = 6f;
-        template.Object.AddComponent<UiTemplate>();
-        var move = UiBuilder.AddLabel(template.Object, "Move", "Bet", 22f);
-        move.Rect.Stretch(14f, 0f, 120f, 0f);
-        var value = UiBuilder.AddLabel(template.Object, "Value", "1.000", 22f, HorizontalAlignment.Right);
-        value.Rect.Stretch(200f, 0f, 14f, 0f);
-        template.Object.SetActive(false);
+        var template = UiTemplate.Create(section, parent =>
+        {
+            var row = UiBuilder.AddPanel(parent, "RowTemplate", Color.FromHex("#26324A"));
+            row.Rect.SizeDelta = new Vector2(330f, 48f);
+            row.CornerRadius = 6f;
+            UiBuilder.AddLabel(row.Object, "Move", "Bet", 22f).Rect.Stretch(14f, 0f, 120f, 0f);
+            UiBuilder.AddLabel(row.Object, "Value", "1.000", 22f, HorizontalAlignment.Right).Rect.Stretch(200f, 0f, 14f, 0f);
+            return row.Object;
+        });
 
         var rows = new[] { ("Bet", "1.000"), ("Draw 10000", "0.412"), ("Fold", "-1.000") };
         var count = 0;
         void AddRow(string moveText, string valueText)
         {
-            var row = template.Object.GetComponent<UiTemplate>()!.Instantiate(holder.Object);
+            var row = template.Instantiate(holder.Object);
             row.FindChild("Move")!.GetComponent<Label>()!.Text = moveText;
             row.FindChild("Value")!.GetComponent<Label>()!.Text = valueText;
             count++;

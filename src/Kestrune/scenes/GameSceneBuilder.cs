@@ -76,6 +76,14 @@ public static class GameSceneBuilder
         yield return 0.75f;
 
         BuildScreen(scene, rules);
+
+        // The table's sounds at the round's events and on every button of the screen.
+        var screenRoot = scene.FindObject("GameCanvas")!;
+        tableObject.AddComponent<TableSoundPlayer>(p =>
+        {
+            p.table = table;
+            p.buttons.AddRange(screenRoot.GetComponentsInChildren<Button>(includeInactive: true));
+        });
         yield return 1f;
     }
 
@@ -137,9 +145,13 @@ public static class GameSceneBuilder
             });
         }
 
-        // F12 takes a screenshot of the table and F11 hides the table's interface; the manager sits beside
-        // the interface so that hiding it does not switch off the key that shows it again.
+        // F12 takes a screenshot of the table and F11 hides the table's interface around the felt and the
+        // cards (marked ShownWithoutHud); the manager sits beside the interface so that hiding it does not
+        // switch off the key that shows it again.
         scene.CreateObject("Screenshots").AddComponent<ScreenshotManager>(s => s.hud = root);
+
+        // Tab walks the controls, and the shared overlay's dialogs while one is open, as in the menu.
+        root.AddComponent<SelectableChecker>();
 
         var keyboard = root.AddComponent<GameKeyboard>();
         keyboard.canvas = screen;
@@ -172,6 +184,7 @@ public static class GameSceneBuilder
             i.Sprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "felt.png"));
             i.BlocksPointer = false;
         });
+        felt.Object.AddComponent<ShownWithoutHud>();
 
         // The printed line of the layout on the cloth, as on a real table.
         var line = UiBuilder.AddElement(table, "TableLine").Stretch(8f, 8f, 8f, 8f);
@@ -237,6 +250,7 @@ public static class GameSceneBuilder
         {
             var card = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i), 0f), new Vector2(CardWidth, CardHeight));
             screen.dealerCardImages.Add(card.Object.AddComponent<Image>(im => im.PreserveAspect = true));
+            card.Object.AddComponent<ShownWithoutHud>();
         }
 
         var status = UiBuilder.AddElement(table, "DealerStatus").Place(new Vector2(0.5f, 0.5f), new Vector2(440f, DealerRowY), new Vector2(440f, 120f), new Vector2(0f, 0.5f));
@@ -269,6 +283,7 @@ public static class GameSceneBuilder
             var slot = UiBuilder.AddElement(slots.Object, "Slot" + (i + 1)).Place(new Vector2(0f, 1f), new Vector2(i * 21f, 0f), new Vector2(250f, 350f), new Vector2(0f, 1f));
             var image = slot.Object.AddComponent<Image>(im => im.BlocksPointer = false);
             var discarded = slot.Object.AddComponent<DiscardedCard>(d => d.card = image);
+            slot.Object.AddComponent<ShownWithoutHud>();
             screen.discardedCards.Add(discarded);
         }
     }
@@ -302,6 +317,7 @@ public static class GameSceneBuilder
                 t.OnColor = Gold;
             });
             var picture = UiBuilder.AddElement(cardObject.Object, "Picture").Stretch();
+            picture.Object.AddComponent<ShownWithoutHud>();
             images.Add(picture.Object.AddComponent<Image>(im =>
             {
                 im.PreserveAspect = true;
@@ -562,10 +578,13 @@ public static class GameSceneBuilder
         var templates = root.CreateChild("Templates");
         templates.AddComponent<UiRect>();
         templates.SetActive(false);
+        screen.moveWithStateCellTemplate = UiTemplate.Create(templates, BuildMoveRow);
+    }
 
-        var row = UiBuilder.AddElement(templates, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(700f, MoveRowHeight), UiAnchor.Top);
-        var template = row.Object.AddComponent<UiTemplate>();
-        var cell = row.Object.AddComponent<MoveWithStateCell>(c => c.highlightOpacity = 0.42f);
+    /// <summary>One row of a move list: the move, its value and its state, each over its own highlight.</summary>
+    private static SceneObject BuildMoveRow(SceneObject parent)
+    {
+        var row = UiBuilder.AddElement(parent, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(700f, MoveRowHeight), UiAnchor.Top);
 
         (Image Highlight, Label Text) Cell(string name, float from, float to, HorizontalAlignment alignment)
         {
@@ -596,13 +615,17 @@ public static class GameSceneBuilder
         var move = Cell("Move", 0f, 0.44f, HorizontalAlignment.Left);
         var value = Cell("Value", 0.44f, 0.64f, HorizontalAlignment.Right);
         var state = Cell("State", 0.64f, 1f, HorizontalAlignment.Left);
-        cell.moveText = move.Text;
-        cell.moveSelectedImage = move.Highlight;
-        cell.valueText = value.Text;
-        cell.valueSelectedImage = value.Highlight;
-        cell.stateText = state.Text;
-        cell.moveStateSelectedImage = state.Highlight;
-        screen.moveWithStateCellTemplate = template;
+        row.Object.AddComponent<MoveWithStateCell>(c =>
+        {
+            c.highlightOpacity = 0.42f;
+            c.moveText = move.Text;
+            c.moveSelectedImage = move.Highlight;
+            c.valueText = value.Text;
+            c.valueSelectedImage = value.Highlight;
+            c.stateText = state.Text;
+            c.moveStateSelectedImage = state.Highlight;
+        });
+        return row.Object;
     }
 
     // ----- Small builders -----

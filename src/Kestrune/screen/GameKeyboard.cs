@@ -5,9 +5,11 @@ namespace Kestrune.Screen;
 /// <summary>
 /// Keyboard play at the table. Each key works the control a player would guess (Space or N deal, R repeat,
 /// B bet, F fold, D draw, C buy a sixth card, I insurance, S sort, H hint, 1 to 5 mark cards, A the
-/// Ante/Buy button, Y and N answer the popup, ...). A key acts exactly as a click on its control would, so a
-/// control that is hidden or not interactable ignores its key, and while the wrong-decision popup waits
-/// only the popup's answers work.
+/// Ante/Buy button, Y and N answer the popup and Enter presses its default answer, Escape closes the hint
+/// or goes back to the menu, ...). A key acts exactly as a click on its control would, so a control that is
+/// hidden or not interactable ignores its key, and while the wrong-decision popup waits only the popup's
+/// answers work. N answers the popup and never deals while the popup is open or for a moment after it
+/// closed, so a second tap of N is not taken as a new deal that abandons the round.
 /// </summary>
 public sealed class GameKeyboard : Component
 {
@@ -39,17 +41,28 @@ public sealed class GameKeyboard : Component
     // was true when the frame began.
     private bool popupWasOpen;
     private bool focusTookSpace;
+    private bool overlayWasOpen;
+    private double popupClosedAt = double.NegativeInfinity;
+
+    /// <summary>How long after the popup closed N still does not deal, in seconds.</summary>
+    public const double NoDealAfterPopupSeconds = 1.0;
 
     protected override void LateUpdate()
     {
+        if (popupWasOpen && !canvas.IsPopupOpen)
+        {
+            popupClosedAt = Time.TotalTime;
+        }
+
         popupWasOpen = canvas.IsPopupOpen;
         focusTookSpace = FocusedControlTakesSpace();
+        overlayWasOpen = OverlayIsOpen();
     }
 
     protected override void Update()
     {
         var input = InputSystem.Of(Host).State;
-        if (IsTyping() || OverlayIsOpen() || input.IsControlDown || input.IsAltDown)
+        if (IsTyping() || OverlayIsOpen() || overlayWasOpen || input.IsControlDown || input.IsAltDown)
         {
             return;
         }
@@ -64,11 +77,16 @@ public sealed class GameKeyboard : Component
             {
                 Press(popupNoButton);
             }
+            else if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.KeypadEnter))
+            {
+                Press(canvas.popupDefaultButton ?? popupNoButton);
+            }
 
             return;
         }
 
-        if (input.WasKeyPressed(Key.N) || (input.WasKeyPressed(Key.Space) && !focusTookSpace && !FocusedControlTakesSpace()))
+        var nDeals = input.WasKeyPressed(Key.N) && Time.TotalTime - popupClosedAt >= NoDealAfterPopupSeconds;
+        if (nDeals || (input.WasKeyPressed(Key.Space) && !focusTookSpace && !FocusedControlTakesSpace()))
         {
             Press(dealButton);
         }
@@ -122,7 +140,15 @@ public sealed class GameKeyboard : Component
         }
         else if (input.WasKeyPressed(Key.Escape))
         {
-            Press(backButton);
+            // The hint box is the panel on top: Escape closes it before it leaves the table.
+            if (canvas.hintBox is { IsDestroyed: false, ActiveInHierarchy: true })
+            {
+                canvas.HideHintBox();
+            }
+            else
+            {
+                Press(backButton);
+            }
         }
         else
         {

@@ -78,7 +78,7 @@ public sealed class AppSettings
             return this;
         }
         var candidate = (AppSettings)MemberwiseClone();
-        if (!JsonReader.TryFill(root, candidate, out var fillError))
+        if (!AppRecords.Reader.TryFill(root, candidate, out var fillError))
         {
             Log.Warning($"The settings file {path} is not valid: {fillError}; it is ignored.");
             return this;

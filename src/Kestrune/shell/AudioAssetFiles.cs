@@ -86,7 +86,7 @@ public static class AudioAssetFiles
             throw new InvalidDataException($"{what} {path}: expected an object");
         }
 
-        if (!JsonReader.TryRead<T>(root, out var file, out var error))
+        if (!AppRecords.Reader.TryRead<T>(root, out var file, out var error))
         {
             throw new InvalidDataException($"{what} {path}: {error}");
         }
@@ -111,24 +111,24 @@ public static class AudioAssetFiles
         return clip;
     }
 
-    private sealed class SoundLibraryFile
+    internal sealed class SoundLibraryFile
     {
         public List<SoundEntry> sounds { get; set; } = new();
     }
 
-    private sealed class SoundEntry
+    internal sealed class SoundEntry
     {
         public string name { get; set; } = string.Empty;
 
         public List<string> audioClips { get; set; } = new();
     }
 
-    private sealed class PlaylistsFile
+    internal sealed class PlaylistsFile
     {
         public List<PlaylistEntry> playlistsByScenes { get; set; } = new();
     }
 
-    private sealed class PlaylistEntry
+    internal sealed class PlaylistEntry
     {
         public string sceneName { get; set; } = string.Empty;
 

@@ -56,12 +56,18 @@ public sealed class CommonCanvas : Component
     public Label? deckNameText;
     public Button? deleteAccountButton;
 
+    /// <summary>The settings panel's Close button, which Enter presses.</summary>
+    public Button? settingsCloseButton;
+
     // Delete account.
     public SceneObject? deleteAccountConfirmationPanel;
     public TextInput? deleteAccountPasswordField;
     public TextInput? deleteAccountConfirmPasswordField;
     public string password = string.Empty;
     public string confirmPassword = string.Empty;
+
+    /// <summary>The dialog's confirm button, which Enter presses.</summary>
+    public Button? deleteAccountYesButton;
 
     // Tooltip.
     public SceneObject? tooltipPanel;
@@ -82,6 +88,7 @@ public sealed class CommonCanvas : Component
     public PlatformKind platform = AppServices.CurrentPlatform();
 
     private Selectable? previouslyFocused;
+    private Selectable? focusedBeforeSettings;
     private DelayedCall? pendingTooltipPlacement;
     private TheConnector? connector;
 
@@ -89,6 +96,24 @@ public sealed class CommonCanvas : Component
     public static CommonCanvas? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     public bool IsErrorShown => errorPanel is { ActiveSelf: true };
+
+    /// <summary>
+    /// The dialog or panel of the overlay that lies on top now, the one Escape closes and Enter answers:
+    /// the error panel above the status panel above the delete-account dialog above the settings; null when
+    /// none is open.
+    /// </summary>
+    public SceneObject? TopOpenDialog()
+    {
+        foreach (var dialog in new[] { errorPanel, statusPanel, deleteAccountConfirmationPanel, settingsPanel })
+        {
+            if (dialog is { IsDestroyed: false } && dialog.ActiveInHierarchy)
+            {
+                return dialog;
+            }
+        }
+
+        return null;
+    }
 
     protected override void Awake()
     {
@@ -260,7 +285,38 @@ public sealed class CommonCanvas : Component
         ToggleSettings(true);
     }
 
-    public void ToggleSettings(bool show) => settingsPanel?.SetActive(show);
+    /// <summary>
+    /// Shows or hides the settings panel. Opening gives the keyboard to its first control, so Tab and the
+    /// arrow keys work in it at once; closing gives it back to the control that had it.
+    /// </summary>
+    public void ToggleSettings(bool show)
+    {
+        if (settingsPanel == null)
+        {
+            return;
+        }
+
+        var ui = UiSystem.Of(Host);
+        var wasOpen = settingsPanel.ActiveSelf;
+        settingsPanel.SetActive(show);
+        if (show && !wasOpen)
+        {
+            focusedBeforeSettings = ui.Focused;
+            if (masterVolumeSlider is { CanTakeFocus: true })
+            {
+                ui.SetFocus(masterVolumeSlider);
+            }
+        }
+        else if (!show && wasOpen)
+        {
+            if (ui.Focused is { } focused && focused.IsUnder(settingsPanel))
+            {
+                ui.SetFocus(focusedBeforeSettings is { CanTakeFocus: true } ? focusedBeforeSettings : null);
+            }
+
+            focusedBeforeSettings = null;
+        }
+    }
 
     public void OnVolumeMasterSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeMasterSliderChanged(sliderValue);
 
@@ -401,6 +457,13 @@ public sealed class CommonCanvas : Component
         deleteAccountConfirmationPanel?.SetActive(show);
         if (!show)
         {
+            // The keyboard goes back to the settings' delete control rather than to a hidden field.
+            var ui = UiSystem.Of(Host);
+            if (deleteAccountConfirmationPanel != null && ui.Focused is { } focused && focused.IsUnder(deleteAccountConfirmationPanel))
+            {
+                ui.SetFocus(deleteAccountButton is { CanTakeFocus: true } ? deleteAccountButton : null);
+            }
+
             return;
         }
 

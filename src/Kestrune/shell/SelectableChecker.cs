@@ -4,7 +4,8 @@ namespace Kestrune.Shell;
 
 /// <summary>
 /// Moves the keyboard focus with Tab (down) and Shift+Tab (up) through the interface's navigation order,
-/// wrapping around at either end.
+/// wrapping around at either end. While a dialog of the shared overlay is open, Tab walks that dialog's
+/// controls only (a focus left on the scene behind goes to the dialog's first control).
 /// </summary>
 public sealed class SelectableChecker : Component
 {
@@ -35,10 +36,21 @@ public sealed class SelectableChecker : Component
             return;
         }
 
+        var dialog = CommonCanvas.Instance?.TopOpenDialog();
+        if (dialog != null && !focused.IsUnder(dialog))
+        {
+            if (FirstControlOf(dialog) is { } first)
+            {
+                SetSelectableAndFocus(first, false);
+            }
+
+            return;
+        }
+
         // Shift held while Tab goes down moves up, also when Shift went down in an earlier frame.
         var up = input.IsShiftDown || input.WasKeyPressed(Key.LeftShift) || input.WasKeyPressed(Key.RightShift);
-        var target = up ? focused.FindSelectableOnUp() : focused.FindSelectableOnDown();
-        target ??= FarthestFrom(focused, towardTop: !up);
+        var target = up ? focused.FindSelectableOnUp(dialog) : focused.FindSelectableOnDown(dialog);
+        target ??= FarthestFrom(focused, towardTop: !up, dialog);
         if (target != null && !ReferenceEquals(target, focused))
         {
             SetSelectableAndFocus(target, false);
@@ -89,13 +101,13 @@ public sealed class SelectableChecker : Component
     }
 
     /// <summary>Walks the navigation as far as it goes in one direction, for the wrap-around.</summary>
-    private static Selectable? FarthestFrom(Selectable start, bool towardTop)
+    private static Selectable? FarthestFrom(Selectable start, bool towardTop, SceneObject? within)
     {
         var current = start;
         var visited = new HashSet<Selectable> { start };
         while (true)
         {
-            var next = towardTop ? current.FindSelectableOnUp() : current.FindSelectableOnDown();
+            var next = towardTop ? current.FindSelectableOnUp(within) : current.FindSelectableOnDown(within);
             if (next == null || !visited.Add(next))
             {
                 return current;
@@ -104,4 +116,12 @@ public sealed class SelectableChecker : Component
             current = next;
         }
     }
+
+    /// <summary>The dialog's topmost control that can take the focus (the leftmost of a row).</summary>
+    private static Selectable? FirstControlOf(SceneObject dialog) =>
+        dialog.GetComponentsInChildren<Selectable>()
+            .Where(s => s.CanTakeFocus)
+            .OrderByDescending(s => s.Rect.WorldRect.Y + s.Rect.WorldRect.Height)
+            .ThenBy(s => s.Rect.WorldRect.X)
+            .FirstOrDefault();
 }

@@ -29,7 +29,7 @@ public static class TipsFile
             throw new InvalidDataException($"Tips file {path} is not JSON: {parseError}");
         }
 
-        if (!JsonReader.TryRead<List<HintAndTip>>(root, out var tips, out var error))
+        if (!AppRecords.Reader.TryRead<List<HintAndTip>>(root, out var tips, out var error))
         {
             throw new InvalidDataException($"Tips file {path}: {error}");
         }

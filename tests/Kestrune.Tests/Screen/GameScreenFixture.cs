@@ -14,7 +14,7 @@ internal sealed class GameScreenFixture : IDisposable
 {
     private readonly string? rulesFolder;
 
-    public GameScreenFixture(Action<JsonObject>? changeRules = null)
+    public GameScreenFixture(Action<JsonObject>? changeRules = null, Action<GameHost>? beforeLoad = null)
     {
         string? rulesPath = null;
         if (changeRules != null)
@@ -31,6 +31,7 @@ internal sealed class GameScreenFixture : IDisposable
         Input = new HeadlessInput();
         Host.Services.Set<IRenderer>(Renderer);
         Host.Services.Set<IInputSource>(Input);
+        beforeLoad?.Invoke(Host);
         Host.Scenes.Register(GameSceneBuilder.SceneName, scene => GameSceneBuilder.BuildNow(scene, rulesPath));
         Host.Scenes.LoadScene(GameSceneBuilder.SceneName);
         Host.StepFrames(2);
@@ -73,9 +74,9 @@ internal sealed class GameScreenFixture : IDisposable
         Host.StepFrames(2);
     }
 
-    public void Press(Key key)
+    public void Press(Key key, params Key[] modifiers)
     {
-        Input.TapKey(key);
+        Input.TapKey(key, modifiers);
         Host.StepFrames(2);
     }
 

@@ -45,6 +45,9 @@ public sealed class AppSettingsTests : IDisposable
         { "[]", "expected an object" },
         { "{\"requestTimeLimitSeconds\": 0}", "requestTimeLimitSeconds: expected a number of seconds above 0" },
         { "{\"requestTimeLimitSeconds\": 1e9}", "requestTimeLimitSeconds: expected a number of seconds above 0" },
+        { "{\"requestTimeLimitSeconds\": 1e400}", "requestTimeLimitSeconds: expected a number but found 1e400" },
+        { "{\"requestTimeLimitSeconds\": \"30\"}", "requestTimeLimitSeconds: expected a number but found \"30\"" },
+        { "{\"debugResponse\": \"yes\"}", "debugResponse: expected true or false but found \"yes\"" },
     };
 
     [Theory]

@@ -9,11 +9,27 @@ namespace Kestrune.Tests.Shell;
 public sealed class InterfaceHelperTests
 {
     [Theory]
-    [InlineData(2025, 3, 5, 14, 7, 9, "Screenshot_202535_20709.png")]
-    [InlineData(2025, 1, 11, 9, 5, 3, "Screenshot_2025111_90503.png")]
-    [InlineData(2025, 11, 1, 0, 0, 0, "Screenshot_2025111_120000.png")]
-    public void ScreenshotNamesFollowTheDateAndTwelveHourPattern(int y, int mo, int d, int h, int mi, int s, string expected) =>
+    [InlineData(2025, 3, 5, 14, 7, 9, "Screenshot_20250305_140709.png")]
+    [InlineData(2025, 1, 11, 9, 5, 3, "Screenshot_20250111_090503.png")]
+    [InlineData(2025, 11, 1, 0, 0, 0, "Screenshot_20251101_000000.png")]
+    [InlineData(2026, 12, 24, 23, 2, 34, "Screenshot_20261224_230234.png")]
+    [InlineData(2025, 12, 31, 12, 0, 0, "Screenshot_20251231_120000.png")]
+    public void ScreenshotNamesUseTheZeroPaddedDateAndTheTwentyFourHourTime(int y, int mo, int d, int h, int mi, int s, string expected) =>
         Assert.Equal(expected, ScreenshotManager.FileNameFor(new DateTime(y, mo, d, h, mi, s)));
+
+    [Fact]
+    public void NamesOfTheSameDayAndOfMorningAndEveningNeverMeet()
+    {
+        // 1 November and 11 January, 2 a.m. and 2 p.m.: each moment has a name of its own, and names sort by time.
+        var moments = new[]
+        {
+            new DateTime(2025, 1, 11, 2, 0, 0), new DateTime(2025, 1, 11, 14, 0, 0),
+            new DateTime(2025, 11, 1, 2, 0, 0), new DateTime(2025, 11, 1, 14, 0, 0),
+        };
+        var names = moments.Select(ScreenshotManager.FileNameFor).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal(names, names.Order(StringComparer.Ordinal));
+    }
 
     [Fact]
     public void F12CapturesIntoTheFolderWithoutLosingAnEarlierShotAndF11TogglesTheHud()
@@ -33,7 +49,7 @@ public sealed class InterfaceHelperTests
             });
             var capture = new HeadlessScreenCapture(ui.Host);
             ui.Host.Services.Set<IScreenCapture>(capture);
-            File.WriteAllText(Path.Combine(folder, "Screenshot_2025111_90503.png"), "an earlier shot");
+            File.WriteAllText(Path.Combine(folder, "Screenshot_20250111_090503.png"), "an earlier shot");
             using var log = Log.Capture();
 
             ui.Press(Key.F12);
@@ -41,10 +57,10 @@ public sealed class InterfaceHelperTests
             ui.Press(Key.F11);
 
             Assert.Equal(
-                new[] { "Screenshot_2025111_90503_2.png", "Screenshot_2025111_90503_3.png" },
+                new[] { "Screenshot_20250111_090503_2.png", "Screenshot_20250111_090503_3.png" },
                 capture.Captures.Select(c => Path.GetFileName(c.Path)));
             Assert.All(capture.Captures, c => Assert.Equal(1, c.Scale));
-            Assert.True(log.Contains(LogLevel.Information, "Capturing screenshot: " + Path.Combine(folder, "Screenshot_2025111_90503_2.png")));
+            Assert.True(log.Contains(LogLevel.Information, "Capturing screenshot: " + Path.Combine(folder, "Screenshot_20250111_090503_2.png")));
             var hud = ui.Scene.FindObject("Hud")!;
             Assert.False(hud.ActiveSelf);
             ui.Press(Key.F11);
@@ -61,7 +77,7 @@ public sealed class InterfaceHelperTests
             ui.Press(Key.F12);
             Assert.Equal(3, capture.Captures.Count);
             Assert.Equal(8, capture.Captures[2].Scale);
-            Assert.Equal("Screenshot_2025111_90503_4.png", Path.GetFileName(capture.Captures[2].Path));
+            Assert.Equal("Screenshot_20250111_090503_4.png", Path.GetFileName(capture.Captures[2].Path));
         }
         finally
         {

@@ -268,11 +268,17 @@ public sealed class MainMenuTests
         Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
         Assert.Equal("Email address and Password are both required.", rig.Overlay.errorText!.Text);
 
-        // With the error open Enter does nothing: the text stays, and no second error replaces the noted focus.
+        // With the error open Enter sends nothing: it presses the error's OK, so the text stays (no second
+        // error), the panel closes and the focus goes back to the field it came from.
         rig.Overlay.errorText.Text = "unchanged";
         rig.Press(Key.KeypadEnter);
         Assert.Equal("unchanged", rig.Overlay.errorText.Text);
+        Assert.False(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Same(rig.Menu.emailField, rig.Ui.Focused);
 
+        // Space on the focused OK closes it as before.
+        rig.Press(Key.Enter);
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
         rig.Press(Key.Space);
         Assert.False(rig.IsShown("CommonCanvas/ErrorPanel"));
         Assert.Same(rig.Menu.emailField, rig.Ui.Focused);

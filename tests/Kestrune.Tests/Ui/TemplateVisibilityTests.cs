@@ -24,19 +24,23 @@ public class TemplateVisibilityTests
         var holder = UiBuilder.AddVerticalLayout(canvas.Object, "Holder", spacing: 10f, padding: new UiPadding(20, 20, 30, 30));
         holder.Object.GetComponent<UiRect>()!.Place(UiAnchor.Center, Vector2.Zero, new Vector2(600, 500));
 
-        var template = UiBuilder.AddPanel(canvas.Object, "RowTemplate");
-        template.Rect.SizeDelta = new Vector2(500, 60);
-        template.Object.AddComponent<UiTemplate>();
-        var move = UiBuilder.AddLabel(template.Object, "Move", "Bet");
-        var highlight = UiBuilder.AddPanel(template.Object, "Highlight");
+        UiTemplate.Create(canvas.Object, BuildRow);
+    }
+
+    private static SceneObject BuildRow(SceneObject parent)
+    {
+        var row = UiBuilder.AddPanel(parent, "RowTemplate");
+        row.Rect.SizeDelta = new Vector2(500, 60);
+        var move = UiBuilder.AddLabel(row.Object, "Move", "Bet");
+        var highlight = UiBuilder.AddPanel(row.Object, "Highlight");
         highlight.Object.SetActive(false);
-        template.Object.AddComponent<Row>(r =>
+        row.Object.AddComponent<Row>(r =>
         {
             r.moveText = move;
             r.highlight = highlight;
             r.pictures.Add(highlight);
         });
-        template.Object.SetActive(false);
+        return row.Object;
     }
 
     [Fact]
@@ -67,6 +71,27 @@ public class TemplateVisibilityTests
         Assert.Single(original.pictures);
         Assert.Equal(0, original.started);
         Assert.False(template.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_copy_is_built_afresh_by_the_template_function_and_a_bare_mark_cannot_build()
+    {
+        using var ui = new UiHost(Build);
+        var template = ui.Find<UiTemplate>("Canvas/RowTemplate");
+        var holder = ui.Scene.FindObject("Canvas/Holder")!;
+
+        // An edit of the hidden prototype does not leak into later copies: the function builds them.
+        template.Object.GetComponent<Row>()!.moveText!.Text = "Edited";
+        var first = template.Instantiate<Row>(holder);
+        var second = template.Instantiate<Row>(holder);
+        first.pictures.Add(first.highlight!);
+        Assert.Equal(("Bet", "Bet"), (first.moveText!.Text, second.moveText!.Text));
+        Assert.Equal((2, 1), (first.pictures.Count, second.pictures.Count));
+        Assert.NotSame(first.highlight, second.highlight);
+
+        var bare = holder.CreateChild("Bare").AddComponent<UiTemplate>();
+        var refused = Assert.Throws<InvalidOperationException>(() => bare.Instantiate(holder));
+        Assert.Contains("'Bare' has no function that builds its elements", refused.Message);
     }
 
     [Fact]
