@@ -21,15 +21,22 @@ public sealed class AccountApi
 
     private readonly AccountStore store;
     private readonly LoginThrottle throttle;
+    private readonly PasswordHashingQueue hashing;
     private readonly AccountServerOptions options;
     private readonly ILogger<AccountApi> logger;
-    private readonly PasswordHasher<StoredUser> hasher = new();
+    /// <summary>OWASP's current advice for PBKDF2-HMAC-SHA512; hashes made with fewer are redone at the next login.</summary>
+    public const int PasswordHashIterations = 210_000;
+
+    private readonly PasswordHasher<StoredUser> hasher =
+        new(Microsoft.Extensions.Options.Options.Create(new PasswordHasherOptions { IterationCount = PasswordHashIterations }));
     private readonly string decoyHash;
 
-    public AccountApi(AccountStore store, LoginThrottle throttle, AccountServerOptions options, ILogger<AccountApi> logger)
+    public AccountApi(AccountStore store, LoginThrottle throttle, PasswordHashingQueue hashing, AccountServerOptions options,
+        ILogger<AccountApi> logger)
     {
         this.store = store;
         this.throttle = throttle;
+        this.hashing = hashing;
         this.options = options;
         this.logger = logger;
         // Checking a password against an unknown e-mail costs as much as against a real one,
@@ -63,35 +70,41 @@ public sealed class AccountApi
     public async Task<IResult> Register(HttpContext context)
     {
         var form = await RequestForm.ReadAsync(context.Request);
-        if (form is null) return TooLarge();
+        if (form.Outcome != FormReadOutcome.Read) return Unreadable(form.Outcome);
         var email = form.Field("email")?.Trim();
         var password = form.Field("password");
         var firstName = form.Field("first_name")?.Trim();
         var lastName = form.Field("last_name")?.Trim();
+        var registrations = await throttle.TryBeginRegistrationAsync(ClientAddress(context));
+        if (!registrations.Allowed) return Throttled(context, registrations.RetryAfter, TooManyRegistrations);
 
         var errors = new ValidationErrors();
         if (string.IsNullOrEmpty(email)) errors.Add("email", "The email field is required.");
         else if (email.Length > EmailAddress.MaxLength) errors.Add("email", $"The email may not be greater than {EmailAddress.MaxLength} characters.");
         else if (!EmailAddress.IsWellFormed(email)) errors.Add("email", "The email must be a valid email address.");
         else if (await store.FindUserByEmailKeyAsync(EmailAddress.Key(email)) is not null) errors.Add("email", TakenMessage);
-        CheckPassword(password, errors);
+        CheckNewPassword(password, errors);
         CheckName("first_name", "first name", firstName, errors);
         CheckName("last_name", "last name", lastName, errors);
         if (errors.Any) return errors.ToResult();
 
         var key = EmailAddress.Key(email!);
-        var hash = hasher.HashPassword(Placeholder, password!);
-        var user = await store.TryCreateUserAsync(email!, key, firstName ?? "", lastName ?? "", hash, options.Clock.GetUtcNow());
+        var (hashed, hash) = await hashing.TryRunAsync(HashingWork.Registration, () => hasher.HashPassword(Placeholder, password!));
+        if (!hashed) return Busy(context);
+        var token = SessionTokens.NewToken();
+        var now = options.Clock.GetUtcNow();
+        var user = await store.TryCreateUserAsync(email!, key, firstName ?? "", lastName ?? "", hash, now,
+            SessionTokens.Hash(token), now + options.SessionLifetime);
         if (user is null) return Taken(); // another registration of the same address won the race
         logger.LogInformation("Registered account {Id}", user.Id);
-        await StartSessionAsync(context, user);
+        SetSessionCookie(context, token, now + options.SessionLifetime);
         return Results.Json(new { status = 1, user = UserJson(user) });
     }
 
     public async Task<IResult> Login(HttpContext context)
     {
         var form = await RequestForm.ReadAsync(context.Request);
-        if (form is null) return TooLarge();
+        if (form.Outcome != FormReadOutcome.Read) return Unreadable(form.Outcome);
         var email = form.Field("email")?.Trim();
         var password = form.Field("password");
 
@@ -102,18 +115,23 @@ public sealed class AccountApi
 
         var key = EmailAddress.Key(email!);
         var address = ClientAddress(context);
-        if (!throttle.TryBegin(key, address, out var wait)) return Throttled(context, wait);
+        var attempt = await throttle.TryBeginLoginAsync(key, address);
+        if (!attempt.Allowed) return Throttled(context, attempt.RetryAfter, TooManyLogins);
 
         var user = await store.FindUserByEmailKeyAsync(key);
-        var verdict = hasher.VerifyHashedPassword(Placeholder, user?.PasswordHash ?? decoyHash, password!);
-        if (user is null || verdict == PasswordVerificationResult.Failed)
+        var (checkedInTime, check) = await hashing.TryRunAsync(HashingWork.Login, () => CheckPassword(user?.PasswordHash ?? decoyHash, password!));
+        if (!checkedInTime)
+        {
+            await throttle.LoginNotCheckedAsync(key, address);
+            return Busy(context);
+        }
+        if (user is null || !check.Right)
         {
             logger.LogInformation("Refused a login from {Address}", address);
             return Refused(WrongCredentials);
         }
-        throttle.Succeeded(key, address);
-        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
-            await store.UpdatePasswordHashAsync(user.Id, hasher.HashPassword(Placeholder, password!));
+        await throttle.LoginSucceededAsync(key, address);
+        if (check.Rehashed is { } upgraded) await store.UpdatePasswordHashAsync(user.Id, upgraded);
 
         // A login replaces the session the client came with, if any.
         if (SessionCookieHash(context) is { } previous) await store.DeleteSessionAsync(previous);
@@ -148,7 +166,7 @@ public sealed class AccountApi
         var user = await SessionUserAsync(context);
         if (user is null) return Refused(NotLoggedIn);
         var form = await RequestForm.ReadAsync(context.Request);
-        if (form is null) return TooLarge();
+        if (form.Outcome != FormReadOutcome.Read) return Unreadable(form.Outcome);
         var firstName = form.Field("first_name")?.Trim();
         var lastName = form.Field("last_name")?.Trim();
         var errors = new ValidationErrors();
@@ -165,7 +183,7 @@ public sealed class AccountApi
         var user = await SessionUserAsync(context);
         if (user is null) return Refused(NotLoggedIn);
         var form = await RequestForm.ReadAsync(context.Request);
-        if (form is null) return TooLarge();
+        if (form.Outcome != FormReadOutcome.Read) return Unreadable(form.Outcome);
         var password = form.Field("password");
         if (string.IsNullOrEmpty(password))
         {
@@ -174,19 +192,36 @@ public sealed class AccountApi
             return errors.ToResult();
         }
 
-        var key = EmailAddress.Key(user.Email);
-        var address = ClientAddress(context);
-        if (!throttle.TryBegin(key, address, out var wait)) return Throttled(context, wait);
-        if (hasher.VerifyHashedPassword(Placeholder, user.PasswordHash, password) == PasswordVerificationResult.Failed)
-            return Refused(WrongPassword);
-        throttle.Succeeded(key, address);
+        var session = SessionCookieHash(context)!;
+        var attempt = await throttle.TryBeginDeletionAsync(session);
+        if (!attempt.Allowed) return Throttled(context, attempt.RetryAfter, TooManyLogins);
+        var (checkedInTime, check) = await hashing.TryRunAsync(HashingWork.Login, () => CheckPassword(user.PasswordHash, password));
+        if (!checkedInTime)
+        {
+            await throttle.DeletionNotCheckedAsync(session);
+            return Busy(context);
+        }
+        if (!check.Right) return Refused(WrongPassword);
+        await throttle.DeletionSucceededAsync(session);
         await store.DeleteUserAsync(user.Id);
         logger.LogInformation("Deleted account {Id}", user.Id);
         EndSessionCookie(context);
         return Accepted();
     }
 
-    private static void CheckPassword(string? password, ValidationErrors errors)
+    /// <summary>Checks a password against its stored hash and, when the hash is older than today's cost, makes a new one.</summary>
+    private PasswordCheck CheckPassword(string storedHash, string password)
+    {
+        var verdict = hasher.VerifyHashedPassword(Placeholder, storedHash, password);
+        return verdict switch
+        {
+            PasswordVerificationResult.Failed => new PasswordCheck(false, null),
+            PasswordVerificationResult.SuccessRehashNeeded => new PasswordCheck(true, hasher.HashPassword(Placeholder, password)),
+            _ => new PasswordCheck(true, null),
+        };
+    }
+
+    private static void CheckNewPassword(string? password, ValidationErrors errors)
     {
         if (string.IsNullOrEmpty(password)) { errors.Add("password", "The password field is required."); return; }
         var length = password.EnumerateRunes().Count();
@@ -196,8 +231,9 @@ public sealed class AccountApi
 
     private static void CheckName(string field, string label, string? value, ValidationErrors errors)
     {
-        if (value is not null && value.Length > MaxNameLength)
-            errors.Add(field, $"The {label} may not be greater than {MaxNameLength} characters.");
+        if (value is null) return;
+        if (value.Length > MaxNameLength) errors.Add(field, $"The {label} may not be greater than {MaxNameLength} characters.");
+        else if (UnsafeCharacters.AnyIn(value)) errors.Add(field, $"The {label} may not contain control or text direction characters.");
     }
 
     private async Task StartSessionAsync(HttpContext context, StoredUser user)
@@ -205,8 +241,11 @@ public sealed class AccountApi
         var token = SessionTokens.NewToken();
         var expires = options.Clock.GetUtcNow() + options.SessionLifetime;
         await store.CreateSessionAsync(SessionTokens.Hash(token), user.Id, expires);
-        context.Response.Cookies.Append(SessionTokens.SessionCookieName, token, SessionCookieOptions(context, expires));
+        SetSessionCookie(context, token, expires);
     }
+
+    private static void SetSessionCookie(HttpContext context, string token, DateTimeOffset expires) =>
+        context.Response.Cookies.Append(SessionTokens.SessionCookieName, token, SessionCookieOptions(context, expires));
 
     private void EndSessionCookie(HttpContext context) =>
         context.Response.Cookies.Delete(SessionTokens.SessionCookieName, SessionCookieOptions(context, DateTimeOffset.UnixEpoch));
@@ -250,15 +289,31 @@ public sealed class AccountApi
         return errors.ToResult();
     }
 
-    private static IResult TooLarge() =>
-        Results.Json(new { message = "The request is too large." }, statusCode: StatusCodes.Status413PayloadTooLarge);
+    internal const string MalformedBody = "The request body is not a well-formed form.";
 
-    private IResult Throttled(HttpContext context, TimeSpan wait)
+    private static IResult Unreadable(FormReadOutcome outcome) => outcome == FormReadOutcome.TooLarge
+        ? Results.Json(new { message = "The request is too large." }, statusCode: StatusCodes.Status413PayloadTooLarge)
+        : Results.Json(new { message = MalformedBody }, statusCode: StatusCodes.Status400BadRequest);
+
+    private const string TooManyLogins = "Too many login attempts.";
+    private const string TooManyRegistrations = "Too many registrations from this address.";
+
+    private IResult Throttled(HttpContext context, TimeSpan wait, string what)
+    {
+        logger.LogWarning("Throttled from {Address}: {What}", ClientAddress(context), what);
+        return TryAgainLater(context, wait, what);
+    }
+
+    /// <summary>Every hashing worker is busy and the line behind them is full: a short wait, not a long hang.</summary>
+    private IResult Busy(HttpContext context) =>
+        TryAgainLater(context, PasswordHashingQueue.RetryAfter, "The server is busy.");
+
+    private static IResult TryAgainLater(HttpContext context, TimeSpan wait, string what)
     {
         var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-        logger.LogWarning("Throttled password checks from {Address}", ClientAddress(context));
         context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        return Results.Json(new { message = $"Too many login attempts. Please try again in {seconds} seconds." },
+        var unit = seconds == 1 ? "second" : "seconds";
+        return Results.Json(new { message = $"{what} Please try again in {seconds} {unit}." },
             statusCode: StatusCodes.Status429TooManyRequests);
     }
 }

@@ -44,8 +44,10 @@ public static class AccountServerHost
         {
             form.ValueCountLimit = 16;
             form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes);
-            form.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;
+            // The length limits sit above the body limit, so that Kestrel's 413 alone speaks for size and
+            // everything the form reader still refuses is a malformed form.
+            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, 2 * options.MaxRequestBodyBytes);
+            form.MultipartBodyLengthLimit = 2 * options.MaxRequestBodyBytes;
         });
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddSingleton(options);
@@ -54,8 +56,11 @@ public static class AccountServerHost
         var store = new AccountStore(OpenDatabase(options));
         // Registered through a factory so that the container disposes it (and its connection pool) at the end.
         builder.Services.AddSingleton(_ => store);
-        builder.Services.AddSingleton(new LoginThrottle(options.Clock, options.MaxFailuresPerEmail,
-            options.MaxFailuresPerAddress, options.ThrottleWindow, options.MaxThrottleCounters));
+        builder.Services.AddSingleton(new LoginThrottle(options.ThrottleStore ?? new MemoryThrottleStore(options.MaxThrottleCounters),
+            options.Clock, options.Throttle));
+        var workers = Math.Max(1, options.HashingWorkers);
+        builder.Services.AddSingleton(new PasswordHashingQueue(workers, Math.Max(1, workers / 2),
+            options.MaxWaitingLogins, options.MaxWaitingRegistrations));
         builder.Services.AddSingleton<AccountApi>();
 
         var app = builder.Build();

@@ -46,7 +46,35 @@ public sealed class AccountServerOptions
     public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>The most counters of failed password checks kept at once (a few hundred bytes each).</summary>
-    public int MaxThrottleCounters { get; init; } = LoginThrottle.DefaultMaxCounters;
+    public int MaxThrottleCounters { get; init; } = MemoryThrottleStore.DefaultMaxCounters;
+
+    /// <summary>Where the throttle's counters live; none: in this process's memory, at most <see cref="MaxThrottleCounters"/>.</summary>
+    public IThrottleStore? ThrottleStore { get; init; }
+
+    /// <summary>Registration attempts allowed per client address within <see cref="RegistrationWindow"/>.</summary>
+    public int MaxRegistrationsPerAddress { get; init; } = 20;
+
+    /// <summary>The window in which registration attempts are counted.</summary>
+    public TimeSpan RegistrationWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>How many passwords are hashed at once (by default one per processor).</summary>
+    public int HashingWorkers { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Logins that may wait for a hashing worker; one more is answered 429 with Retry-After.</summary>
+    public int MaxWaitingLogins { get; init; } = 256;
+
+    /// <summary>Registrations that may wait for a hashing worker; one more is answered 429 with Retry-After.</summary>
+    public int MaxWaitingRegistrations { get; init; } = 64;
+
+    /// <summary>The limits of the throttle as one record.</summary>
+    public ThrottleSettings Throttle => new()
+    {
+        MaxFailuresPerEmail = MaxFailuresPerEmail,
+        MaxFailuresPerAddress = MaxFailuresPerAddress,
+        Window = ThrottleWindow,
+        MaxRegistrationsPerAddress = MaxRegistrationsPerAddress,
+        RegistrationWindow = RegistrationWindow,
+    };
 
     /// <summary>When set, the embedded server speaks HTTPS with this certificate instead of plain HTTP.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate { get; init; }

@@ -62,12 +62,18 @@ public sealed class AccountStore : IAsyncDisposable, IDisposable
 
     public void Dispose() => database.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    /// <summary>Adds an account; returns null when the e-mail key is taken (the unique index decides races).</summary>
+    /// <summary>
+    /// Adds an account together with its first session, in one transaction: either both rows are written or
+    /// neither (a full disk at the session leaves no account without the answer that says it exists).
+    /// Returns null when the e-mail key is taken (the unique index decides races).
+    /// </summary>
     public async Task<StoredUser?> TryCreateUserAsync(string email, string emailKey, string firstName, string lastName,
-        string passwordHash, DateTimeOffset now)
+        string passwordHash, DateTimeOffset now, byte[] sessionTokenHash, DateTimeOffset sessionExpiresAt)
     {
         await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
         await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = """
             INSERT INTO users (email, email_key, first_name, last_name, password_hash, created_at)
             VALUES (@email, @key, @first, @last, @hash, @now)
@@ -79,15 +85,24 @@ public sealed class AccountStore : IAsyncDisposable, IDisposable
         AccountDatabase.AddParameter(command, "@last", lastName);
         AccountDatabase.AddParameter(command, "@hash", passwordHash);
         AccountDatabase.AddParameter(command, "@now", now.ToUnixTimeMilliseconds());
+        long id;
         try
         {
-            var id = Convert.ToInt64(await command.ExecuteScalarAsync());
-            return new StoredUser(id, email, firstName, lastName, passwordHash);
+            id = Convert.ToInt64(await command.ExecuteScalarAsync());
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return null;
         }
+        await using var session = connection.CreateCommand();
+        session.Transaction = transaction;
+        session.CommandText = "INSERT INTO sessions (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires);";
+        AccountDatabase.AddParameter(session, "@hash", sessionTokenHash);
+        AccountDatabase.AddParameter(session, "@user", id);
+        AccountDatabase.AddParameter(session, "@expires", sessionExpiresAt.ToUnixTimeMilliseconds());
+        await session.ExecuteNonQueryAsync();
+        await transaction.CommitAsync();
+        return new StoredUser(id, email, firstName, lastName, passwordHash);
     }
 
     public async Task<StoredUser?> FindUserByEmailKeyAsync(string emailKey)

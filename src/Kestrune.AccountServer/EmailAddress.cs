@@ -10,12 +10,13 @@ public static class EmailAddress
 {
     public const int MaxLength = 254;
 
-    /// <summary>A single plain address (no display name, no blanks or control characters), non-ASCII allowed.</summary>
+    /// <summary>A single plain address (no display name, no blanks, no control or direction characters), non-ASCII allowed.</summary>
     public static bool IsWellFormed(string email)
     {
         if (email.Length is 0 or > MaxLength) return false;
+        if (UnsafeCharacters.AnyIn(email)) return false;
         foreach (var c in email)
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+            if (char.IsWhiteSpace(c)) return false;
         var at = email.LastIndexOf('@');
         if (at <= 0 || at == email.Length - 1 || email.IndexOf('@') != at) return false;
         return MailAddress.TryCreate(email, out var parsed) && parsed.Address == email && parsed.DisplayName.Length == 0;

@@ -4,123 +4,79 @@ using System.Text;
 namespace Kestrune.AccountServer;
 
 /// <summary>
-/// Limits password guessing: failed password checks are counted per e-mail address and per client
-/// address within a fixed window. A check reserves its failure before the password is verified and
-/// gives it back on success, so a burst of parallel guesses cannot slip past the limit.
+/// Limits password guessing and mass registration, with counters kept in an <see cref="IThrottleStore"/>.
+/// A password check counts as a failure before the password is verified and is taken back on success, so a
+/// burst of parallel guesses cannot slip past the limit.
 /// </summary>
 /// <remarks>
-/// The table of counters is bounded: expired counters are swept out whenever the table has doubled since
-/// the last sweep (so a sweep costs a constant share per request), and a table full of live counters
-/// refuses checks that would need a new counter rather than grow; such a full table is swept again only
-/// now and then. A flood of guesses from many addresses thus costs a fixed amount of memory.
+/// Password checks of a login are counted per account and per client address. Account deletion is counted
+/// per session: a session is only had by someone who knew the password, so strangers' guesses at the
+/// account's login never block its owner's deletion. Registrations are counted per client address, whatever
+/// their answer, so the "already taken" answer cannot be asked for one address after another.
 /// </remarks>
 public sealed class LoginThrottle
 {
-    public const int DefaultMaxCounters = 100_000;
-    private const int SweepThreshold = 10_000;
-
+    private readonly IThrottleStore store;
     private readonly TimeProvider clock;
-    private readonly int maxPerEmail;
-    private readonly int maxPerAddress;
-    private readonly TimeSpan window;
-    private readonly int maxCounters;
-    private readonly Dictionary<string, (DateTimeOffset Start, int Failures)> counters = new(StringComparer.Ordinal);
-    private readonly Lock gate = new();
-    private int nextSweepAt;
-    private DateTimeOffset nextFullSweep;
+    private readonly ThrottleSettings settings;
 
-    public LoginThrottle(TimeProvider clock, int maxPerEmail, int maxPerAddress, TimeSpan window, int maxCounters = DefaultMaxCounters)
+    public LoginThrottle(IThrottleStore store, TimeProvider clock, ThrottleSettings settings)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxPerEmail, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxPerAddress, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(window, TimeSpan.Zero);
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxCounters, 2);
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxFailuresPerEmail, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxFailuresPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxRegistrationsPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(settings.Window, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(settings.RegistrationWindow, TimeSpan.Zero);
+        this.store = store;
         this.clock = clock;
-        this.maxPerEmail = maxPerEmail;
-        this.maxPerAddress = maxPerAddress;
-        this.window = window;
-        this.maxCounters = maxCounters;
-        nextSweepAt = Math.Min(SweepThreshold, maxCounters);
-    }
-
-    /// <summary>How many counters the table holds now.</summary>
-    internal int CounterCount
-    {
-        get { lock (gate) return counters.Count; }
+        this.settings = settings;
     }
 
     /// <summary>
-    /// Reserves one failure for both keys; returns false (and the time to wait) when either is used up.
-    /// A caller that got true must call <see cref="Succeeded"/> or leave the failure counted.
+    /// Counts one failure for the account and the address; refuses (with the time to wait) when either is used up.
+    /// A caller that was allowed must call <see cref="LoginSucceededAsync"/> or leave the failure counted.
     /// </summary>
-    public bool TryBegin(string emailKey, string address, out TimeSpan retryAfter)
+    public Task<ThrottleDecision> TryBeginLoginAsync(string emailKey, string address) =>
+        store.TryCountAsync([
+            new ThrottleLimit(AccountKey(emailKey), settings.MaxFailuresPerEmail, settings.Window),
+            new ThrottleLimit(AddressKey(address), settings.MaxFailuresPerAddress, settings.Window),
+        ], clock.GetUtcNow());
+
+    /// <summary>The password was right: the account's count starts over and the address gets its failure back.</summary>
+    public async Task LoginSucceededAsync(string emailKey, string address)
+    {
+        await store.ResetAsync(AccountKey(emailKey));
+        await store.UncountAsync(AddressKey(address), clock.GetUtcNow());
+    }
+
+    /// <summary>The password could not be checked at all (the server was too busy): neither key keeps the failure.</summary>
+    public async Task LoginNotCheckedAsync(string emailKey, string address)
     {
         var now = clock.GetUtcNow();
-        var emailSlot = EmailSlot(emailKey);
-        var addressSlot = AddressSlot(address);
-        lock (gate)
-        {
-            MakeRoom(NewCounters(emailSlot, addressSlot), now);
-            if (counters.Count + NewCounters(emailSlot, addressSlot) > maxCounters)
-            {
-                // Better to turn a check away for a while than to let a flood grow the table without end.
-                retryAfter = nextFullSweep > now ? nextFullSweep - now : TimeSpan.FromSeconds(1);
-                return false;
-            }
-            var byEmail = Current(emailSlot, now);
-            var byAddress = Current(addressSlot, now);
-            if (byEmail.Failures >= maxPerEmail || byAddress.Failures >= maxPerAddress)
-            {
-                var emailWait = byEmail.Failures >= maxPerEmail ? byEmail.Start + window - now : TimeSpan.Zero;
-                var addressWait = byAddress.Failures >= maxPerAddress ? byAddress.Start + window - now : TimeSpan.Zero;
-                retryAfter = emailWait > addressWait ? emailWait : addressWait;
-                return false;
-            }
-            counters[emailSlot] = byEmail with { Failures = byEmail.Failures + 1 };
-            counters[addressSlot] = byAddress with { Failures = byAddress.Failures + 1 };
-            retryAfter = TimeSpan.Zero;
-            return true;
-        }
+        await store.UncountAsync(AccountKey(emailKey), now);
+        await store.UncountAsync(AddressKey(address), now);
     }
 
-    /// <summary>The password was right: the e-mail's count starts over and the address gets its reservation back.</summary>
-    public void Succeeded(string emailKey, string address)
-    {
-        var addressSlot = AddressSlot(address);
-        lock (gate)
-        {
-            counters.Remove(EmailSlot(emailKey));
-            if (!counters.TryGetValue(addressSlot, out var byAddress)) return;
-            // An address without failures needs no counter; keeping one per successful client would fill the table.
-            if (byAddress.Failures > 1) counters[addressSlot] = byAddress with { Failures = byAddress.Failures - 1 };
-            else counters.Remove(addressSlot);
-        }
-    }
+    /// <summary>Counts one failed deletion password for the session; the limit is the account's.</summary>
+    public Task<ThrottleDecision> TryBeginDeletionAsync(byte[] sessionTokenHash) =>
+        store.TryCountAsync([new ThrottleLimit(SessionKey(sessionTokenHash), settings.MaxFailuresPerEmail, settings.Window)],
+            clock.GetUtcNow());
 
-    private int NewCounters(string emailSlot, string addressSlot) =>
-        (counters.ContainsKey(emailSlot) ? 0 : 1) + (counters.ContainsKey(addressSlot) ? 0 : 1);
+    public Task DeletionSucceededAsync(byte[] sessionTokenHash) => store.ResetAsync(SessionKey(sessionTokenHash));
 
-    private void MakeRoom(int newCounters, DateTimeOffset now)
-    {
-        var wanted = counters.Count + newCounters;
-        if (wanted <= nextSweepAt) return;
-        if (wanted > maxCounters && now < nextFullSweep) return;
-        Sweep(now);
-        nextSweepAt = Math.Min(maxCounters, Math.Max(SweepThreshold, 2 * counters.Count));
-        nextFullSweep = now + window / 8;
-    }
+    public Task DeletionNotCheckedAsync(byte[] sessionTokenHash) => store.UncountAsync(SessionKey(sessionTokenHash), clock.GetUtcNow());
 
-    private (DateTimeOffset Start, int Failures) Current(string slot, DateTimeOffset now) =>
-        counters.TryGetValue(slot, out var counter) && now - counter.Start < window ? counter : (now, 0);
-
-    private void Sweep(DateTimeOffset now)
-    {
-        foreach (var (slot, counter) in counters.ToList())
-            if (now - counter.Start >= window) counters.Remove(slot);
-    }
+    /// <summary>Counts one registration from the address; every attempt counts, accepted or not.</summary>
+    public Task<ThrottleDecision> TryBeginRegistrationAsync(string address) =>
+        store.TryCountAsync([new ThrottleLimit(RegistrationKey(address), settings.MaxRegistrationsPerAddress, settings.RegistrationWindow)],
+            clock.GetUtcNow());
 
     // E-mail keys are hashed so that an oversized address cannot make a counter's key large.
-    private static string EmailSlot(string emailKey) => "e:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(emailKey)));
+    private static string AccountKey(string emailKey) => "e:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(emailKey)));
 
-    private static string AddressSlot(string address) => "a:" + address;
+    private static string AddressKey(string address) => "a:" + address;
+
+    private static string RegistrationKey(string address) => "r:" + address;
+
+    private static string SessionKey(byte[] sessionTokenHash) => "s:" + Convert.ToHexString(sessionTokenHash);
 }

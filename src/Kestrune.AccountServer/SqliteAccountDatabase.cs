@@ -23,6 +23,7 @@ public sealed class SqliteAccountDatabase : AccountDatabase
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
         else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         DatabasePath = Path.GetFullPath(Path.Combine(dataFolder, DatabaseFileName));
+        if (!OperatingSystem.IsWindows()) KeepToOwner(DatabasePath);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -108,6 +109,35 @@ public sealed class SqliteAccountDatabase : AccountDatabase
         // Pooled connections hold the file open; a test that removes the folder needs them closed.
         using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
         return base.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Makes the database owner-only whatever the folder's mode or the process's umask: a missing file is
+    /// created 0600 before SQLite opens it (SQLite gives its -wal and -shm files the database file's mode),
+    /// and files an older server left readable by others are closed to them.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void KeepToOwner(string databasePath)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(databasePath))
+        {
+            try
+            {
+                using var created = new FileStream(databasePath, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly,
+                });
+            }
+            catch (IOException) when (File.Exists(databasePath))
+            {
+                // Another process created it first; its mode is checked below like any existing file's.
+            }
+        }
+        foreach (var path in new[] { databasePath, databasePath + "-wal", databasePath + "-shm", databasePath + "-journal" })
+        {
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+        }
     }
 
     // The journal mode cannot change inside a transaction, so it is set before the schema scripts run.

@@ -77,38 +77,41 @@ public class LoginThrottleTests
     }
 
     [Fact]
-    public void AFloodFromManyAddressesCannotGrowTheCountersBeyondTheirCap()
+    public async Task AFloodFromManyAddressesCannotGrowTheCountersBeyondTheirCap()
     {
         var clock = new ManualClock();
-        var throttle = new LoginThrottle(clock, maxPerEmail: 5, maxPerAddress: 5, TimeSpan.FromMinutes(5), maxCounters: 10);
+        var counters = new MemoryThrottleStore(maxCounters: 10);
+        var throttle = new LoginThrottle(counters, clock, new ThrottleSettings { MaxFailuresPerEmail = 5, MaxFailuresPerAddress = 5, Window = TimeSpan.FromMinutes(5) });
         for (var i = 0; i < 5; i++)
-            Assert.True(throttle.TryBegin("guess" + i + "@example.com", "10.0.0." + i, out _));
-        Assert.Equal(10, throttle.CounterCount);
+            Assert.True((await throttle.TryBeginLoginAsync("guess" + i + "@example.com", "10.0.0." + i)).Allowed);
+        Assert.Equal(10, counters.CounterCount);
 
-        Assert.False(throttle.TryBegin("guess5@example.com", "10.0.0.5", out var retryAfter));
-        Assert.True(retryAfter > TimeSpan.Zero);
-        Assert.Equal(10, throttle.CounterCount);
-        Assert.True(throttle.TryBegin("guess0@example.com", "10.0.0.0", out _)); // a check that needs no new counter goes on
+        var refused = await throttle.TryBeginLoginAsync("guess5@example.com", "10.0.0.5");
+        Assert.False(refused.Allowed);
+        Assert.True(refused.RetryAfter > TimeSpan.Zero);
+        Assert.Equal(10, counters.CounterCount);
+        Assert.True((await throttle.TryBeginLoginAsync("guess0@example.com", "10.0.0.0")).Allowed); // a check that needs no new counter goes on
 
         clock.Advance(TimeSpan.FromMinutes(5));
-        Assert.True(throttle.TryBegin("guess5@example.com", "10.0.0.5", out _));
-        Assert.Equal(2, throttle.CounterCount);
+        Assert.True((await throttle.TryBeginLoginAsync("guess5@example.com", "10.0.0.5")).Allowed);
+        Assert.Equal(2, counters.CounterCount);
     }
 
     [Fact]
-    public void SuccessfulChecksLeaveNoCounterBehind()
+    public async Task SuccessfulChecksLeaveNoCounterBehind()
     {
-        var throttle = new LoginThrottle(new ManualClock(), maxPerEmail: 5, maxPerAddress: 5, TimeSpan.FromMinutes(5));
+        var counters = new MemoryThrottleStore();
+        var throttle = new LoginThrottle(counters, new ManualClock(), new ThrottleSettings { MaxFailuresPerEmail = 5, MaxFailuresPerAddress = 5, Window = TimeSpan.FromMinutes(5) });
         for (var i = 0; i < 50; i++)
         {
-            Assert.True(throttle.TryBegin("user" + i + "@example.com", "10.0.1." + i, out _));
-            throttle.Succeeded("user" + i + "@example.com", "10.0.1." + i);
+            Assert.True((await throttle.TryBeginLoginAsync("user" + i + "@example.com", "10.0.1." + i)).Allowed);
+            await throttle.LoginSucceededAsync("user" + i + "@example.com", "10.0.1." + i);
         }
-        Assert.Equal(0, throttle.CounterCount);
+        Assert.Equal(0, counters.CounterCount);
 
-        Assert.True(throttle.TryBegin("a@example.com", "10.0.2.1", out _)); // a failure
-        Assert.True(throttle.TryBegin("b@example.com", "10.0.2.1", out _));
-        throttle.Succeeded("b@example.com", "10.0.2.1");
-        Assert.Equal(2, throttle.CounterCount); // the failure's e-mail and address counters stay
+        Assert.True((await throttle.TryBeginLoginAsync("a@example.com", "10.0.2.1")).Allowed); // a failure
+        Assert.True((await throttle.TryBeginLoginAsync("b@example.com", "10.0.2.1")).Allowed);
+        await throttle.LoginSucceededAsync("b@example.com", "10.0.2.1");
+        Assert.Equal(2, counters.CounterCount); // the failure's e-mail and address counters stay
     }
 }

@@ -46,7 +46,8 @@ public static class MigrationCases
             var scripts = SchemaMigrator.BuiltInScripts(database.SchemaName);
             await SchemaMigrator.MigrateAsync(database, Now);
             await using (var store = new AccountStore(open()))
-                await store.TryCreateUserAsync("kept@example.com", "kept@example.com", "", "", "hash", Now);
+                await store.TryCreateUserAsync("kept@example.com", "kept@example.com", "", "", "hash", Now,
+                    SessionTokens.Hash(SessionTokens.NewToken()), Now.AddDays(1));
             var next = scripts.Append(new SchemaScript(scripts.Count + 1, "9999_notes.sql", "CREATE TABLE notes (id integer PRIMARY KEY);")).ToList();
             Assert.Equal([scripts.Count + 1], await SchemaMigrator.MigrateAsync(database, next, Now));
             Assert.True(await TableExistsAsync(database, "notes"));

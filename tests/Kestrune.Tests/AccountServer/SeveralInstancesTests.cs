@@ -49,52 +49,59 @@ public class SeveralInstancesTests
         await using var database = await PostgresTestCluster.CreateDatabaseAsync();
         await using var survivor = await StartOnAsync(database);
         await using var victim = await StartOnAsync(database);
-        var acknowledged = new ConcurrentBag<(string Email, string Cookie)>();
+        const int writers = 12;
+        var acknowledged = new int[writers];
+        var attempted = new int[writers];
         var survivorFailures = new ConcurrentBag<string>();
         var afterKill = 0;
         var killed = false;
         using var stop = new CancellationTokenSource();
 
+        // Each writer has an account and keeps renaming it, n1, n2, …; the last acknowledged name must be stored.
         async Task WriteAsync(ServerProcess server, int writer)
         {
             using var client = server.NewClient();
-            for (var n = 0; !stop.IsCancellationRequested; n++)
+            var registered = await client.PostWithAsync("/api/register", null, ("email", $"w{writer}@example.com"), ("password", "password123"));
+            Assert.Equal(1, registered.Body.Status());
+            var cookie = SessionCookie.From(registered.Response);
+            for (var n = 1; !stop.IsCancellationRequested; n++)
             {
-                var email = $"w{writer}-{n}@example.com";
+                Volatile.Write(ref attempted[writer], n);
                 try
                 {
-                    var answer = await client.PostWithAsync("/api/register", null, ("email", email), ("password", "password123"));
+                    var answer = await client.PostWithAsync("/api/user/update", cookie, ("first_name", $"n{n}"));
                     if (answer.Code == 200 && answer.Body.Status() == 1)
                     {
-                        acknowledged.Add((email, SessionCookie.From(answer.Response)!));
+                        Volatile.Write(ref acknowledged[writer], n);
                         if (server == survivor && Volatile.Read(ref killed)) Interlocked.Increment(ref afterKill);
                     }
-                    else if (server == survivor) survivorFailures.Add($"{answer.Code} {email}");
+                    else if (server == survivor) survivorFailures.Add($"{answer.Code} from writer {writer}");
                 }
                 catch (HttpRequestException e)
                 {
                     if (server == survivor) survivorFailures.Add(e.Message);
-                    else return; // the killed instance: its writes in flight were never acknowledged
+                    else return; // the killed instance: the write in flight was never acknowledged
                 }
             }
         }
 
-        var writers = Enumerable.Range(0, 12).Select(i => Task.Run(() => WriteAsync(i % 2 == 0 ? survivor : victim, i))).ToList();
+        var running = Enumerable.Range(0, writers).Select(i => Task.Run(() => WriteAsync(i % 2 == 0 ? survivor : victim, i))).ToList();
         await Task.Delay(TimeSpan.FromSeconds(2));
-        var beforeKill = acknowledged.Count;
         victim.Kill();
         Volatile.Write(ref killed, true);
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await stop.CancelAsync();
-        await Task.WhenAll(writers);
+        await Task.WhenAll(running);
 
-        Assert.True(beforeKill > 10, $"only {beforeKill} registrations before the kill");
-        Assert.True(afterKill > 5, $"the survivor acknowledged only {afterKill} registrations after the kill");
         Assert.Empty(survivorFailures);
+        Assert.True(afterKill > 5, $"the survivor acknowledged only {afterKill} writes after the kill");
         await using var store = new AccountStore(database.Open());
-        foreach (var (email, _) in acknowledged) Assert.NotNull(await store.FindUserByEmailKeyAsync(email));
-        using var check = survivor.NewClient();
-        foreach (var (email, cookie) in acknowledged.Take(40))
-            Assert.Equal(email, (await check.GetWithAsync("/api/user", cookie)).Body.GetProperty("user").GetProperty("email").GetString());
+        for (var writer = 0; writer < writers; writer++)
+        {
+            Assert.True(acknowledged[writer] > 0, $"writer {writer} had no write acknowledged");
+            var stored = int.Parse((await store.FindUserByEmailKeyAsync($"w{writer}@example.com"))!.FirstName[1..], System.Globalization.CultureInfo.InvariantCulture);
+            // At least the last acknowledged write; on the killed instance perhaps the one in flight, never more.
+            Assert.InRange(stored, acknowledged[writer], writer % 2 == 0 ? acknowledged[writer] : attempted[writer]);
+        }
     }
 }

@@ -46,6 +46,20 @@ public sealed class TestAccountServer : IAsyncDisposable
 
     public HttpClient NewClient() => NewClient(out _);
 
+    /// <summary>
+    /// A client with its own cookie jar whose connections come from the given loopback address (any of
+    /// 127.0.0.0/8 on Linux), so the server sees another client address.
+    /// </summary>
+    public HttpClient NewClientFrom(string loopbackAddress, out CookieContainer jar)
+    {
+        jar = new CookieContainer();
+        var client = new HttpClient(LoopbackFrom.Handler(IPAddress.Parse(loopbackAddress), jar)) { BaseAddress = new Uri(BaseUrl) };
+        clients.Add(client);
+        return client;
+    }
+
+    public HttpClient NewClientFrom(string loopbackAddress) => NewClientFrom(loopbackAddress, out _);
+
     public async ValueTask DisposeAsync()
     {
         foreach (var client in clients) client.Dispose();
