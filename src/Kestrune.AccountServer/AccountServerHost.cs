@@ -56,6 +56,9 @@ public static class AccountServerHost
         var store = new AccountStore(OpenDatabase(options));
         // Registered through a factory so that the container disposes it (and its connection pool) at the end.
         builder.Services.AddSingleton(_ => store);
+        var deviceKey = store.GetOrAddSecretAsync("device-cookie-key", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))
+            .GetAwaiter().GetResult();
+        builder.Services.AddSingleton(new DeviceCookies(deviceKey, options.Clock, options.DeviceCookieLifetime));
         builder.Services.AddSingleton(new LoginThrottle(options.ThrottleStore ?? new MemoryThrottleStore(options.MaxThrottleCounters),
             options.Clock, options.Throttle));
         var workers = Math.Max(1, options.HashingWorkers);
@@ -68,6 +71,7 @@ public static class AccountServerHost
         app.Logger.LogInformation("Accounts are kept in the {Database}", store.Database.Description);
         app.Use((context, next) => LogRequestAsync(context, next, requestLog));
         app.Use(AnswerFailuresAsJson);
+        app.Use(new RequestOriginCheck(options.AllowedHosts, options.AllowedOrigins).InvokeAsync);
         MapEndpoints(app);
         return app;
     }

@@ -63,6 +63,26 @@ public sealed class AccountStore : IAsyncDisposable, IDisposable
     public void Dispose() => database.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>
+    /// The server's secret of this name (for example the key that signs device cookies): the stored one, or,
+    /// the first time, the candidate, stored for every later start. Two servers starting at once agree on one.
+    /// </summary>
+    public async Task<byte[]> GetOrAddSecretAsync(string name, byte[] candidate)
+    {
+        await using var connection = await database.OpenAsync();
+        await using (var insert = connection.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO secrets (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING;";
+            AccountDatabase.AddParameter(insert, "@name", name);
+            AccountDatabase.AddParameter(insert, "@value", candidate);
+            await insert.ExecuteNonQueryAsync();
+        }
+        await using var select = connection.CreateCommand();
+        select.CommandText = "SELECT value FROM secrets WHERE name = @name;";
+        AccountDatabase.AddParameter(select, "@name", name);
+        return (byte[])(await select.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>
     /// Adds an account together with its first session, in one transaction: either both rows are written or
     /// neither (a full disk at the session leaves no account without the answer that says it exists).
     /// Returns null when the e-mail key is taken (the unique index decides races).

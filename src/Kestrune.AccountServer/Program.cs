@@ -9,6 +9,9 @@ namespace Kestrune.AccountServer;
 /// The data folder may also come from <c>KESTRUNE_ACCOUNTS_DATA</c>, the connection string from
 /// <c>KESTRUNE_DATABASE</c> and its password from <c>KESTRUNE_DATABASE_PASSWORD</c>; there is no default, so
 /// a deployment never writes its database somewhere by accident. <c>--log-format json</c> writes JSON log lines.
+/// <c>--allowed-hosts a.example.com,b.example.com</c> (or <c>KESTRUNE_ALLOWED_HOSTS</c>; "*" for any) names the
+/// host names it answers for, loopback names by default; <c>--allowed-origins https://a.example.com</c> (or
+/// <c>KESTRUNE_ALLOWED_ORIGINS</c>) adds origins besides its own that may send state-changing requests.
 /// </summary>
 public static class Program
 {
@@ -18,9 +21,9 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        var database = Option(args, "--database") ?? Environment.GetEnvironmentVariable(DatabaseVariable);
-        var dataFolder = Option(args, "--data") ?? Environment.GetEnvironmentVariable(DataVariable);
-        var logFormat = Option(args, "--log-format") ?? "text";
+        var database = FindOption(args, "--database", DatabaseVariable);
+        var dataFolder = FindOption(args, "--data", DataVariable);
+        var logFormat = FindOption(args, "--log-format", null) ?? "text";
         if (string.IsNullOrWhiteSpace(database) && string.IsNullOrWhiteSpace(dataFolder))
         {
             Console.Error.WriteLine("The data folder is not set: start the server with --data DIR (SQLite) or --database CONNECTION (PostgreSQL).");
@@ -31,6 +34,9 @@ public static class Program
             Console.Error.WriteLine("--log-format is text or json.");
             return 2;
         }
+        var defaults = new AccountServerOptions();
+        var hosts = FindOption(args, "--allowed-hosts", "KESTRUNE_ALLOWED_HOSTS");
+        var origins = FindOption(args, "--allowed-origins", "KESTRUNE_ALLOWED_ORIGINS");
         var options = new AccountServerOptions
         {
             DataFolder = string.IsNullOrWhiteSpace(database) ? dataFolder : null,
@@ -38,6 +44,8 @@ public static class Program
             DatabasePassword = Environment.GetEnvironmentVariable(PasswordVariable),
             LogToConsole = true,
             LogAsJson = logFormat == "json",
+            AllowedHosts = string.IsNullOrWhiteSpace(hosts) ? defaults.AllowedHosts : List(hosts),
+            AllowedOrigins = string.IsNullOrWhiteSpace(origins) ? defaults.AllowedOrigins : List(origins),
         };
         try
         {
@@ -59,14 +67,17 @@ public static class Program
         }
     }
 
-    /// <summary>The value of <c>--name VALUE</c> or <c>--name=VALUE</c>; an option given without a value reads as empty.</summary>
-    private static string? Option(string[] args, string name)
+    /// <summary>The value of <c>--name VALUE</c> or <c>--name=VALUE</c>, else of the environment variable; an option given without a value reads as unset.</summary>
+    private static string? FindOption(string[] args, string name, string? environmentVariable)
     {
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == name) return i + 1 < args.Length ? args[i + 1] : "";
+            if (args[i] == name) return i + 1 < args.Length ? args[i + 1] : null;
             if (args[i].StartsWith(name + "=", StringComparison.Ordinal)) return args[i][(name.Length + 1)..];
         }
-        return null;
+        return environmentVariable is null ? null : Environment.GetEnvironmentVariable(environmentVariable);
     }
+
+    private static string[] List(string value) =>
+        value.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

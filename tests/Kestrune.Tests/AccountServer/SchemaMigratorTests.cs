@@ -55,8 +55,16 @@ public class SchemaMigratorTests
         PRAGMA user_version = 1;
         """;
 
-    [Fact]
-    public async Task ADatabaseOfTheEarlierServerIsRecordedAsVersionOneAndKeepsItsAccountsAndSessions()
+    // The last servers before the numbered scripts also kept their secrets, under the same header version.
+    private const string EarlySecrets = """
+        CREATE TABLE IF NOT EXISTS secrets (name TEXT PRIMARY KEY, value BLOB NOT NULL);
+        INSERT INTO secrets (name, value) VALUES ('device-cookie-key', x'00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff');
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ADatabaseOfTheEarlierServerIsRecordedAsVersionOneAndKeepsItsAccountsAndSessions(bool withSecrets)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-early-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -66,7 +74,7 @@ public class SchemaMigratorTests
         {
             db.Open();
             using var command = db.CreateCommand();
-            command.CommandText = EarlySchema + """
+            command.CommandText = EarlySchema + (withSecrets ? EarlySecrets : "") + """
                 INSERT INTO users (email, email_key, first_name, last_name, password_hash, created_at)
                 VALUES ('Early@Example.com', 'early@example.com', 'Ea', 'Rly', $hash, 1700000000000);
                 INSERT INTO sessions (token_hash, user_id, expires_at) VALUES ($token, 1, 253402300799000);
@@ -85,6 +93,9 @@ public class SchemaMigratorTests
             Assert.Equal("Ea", user.GetProperty("first_name").GetString());
             Assert.Equal(1, (await server.NewClient().LoginAsync("early@example.com", "the old password")).Body.Status());
 
+            var key = await server.Server.Store.GetOrAddSecretAsync("device-cookie-key", new byte[32]);
+            if (withSecrets) Assert.Equal(Convert.FromHexString("00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff"), key);
+            Assert.NotEqual(new byte[32], key); // the key the server made (or found) at its start, not this candidate
             var database = (SqliteAccountDatabase)server.Server.Store.Database;
             var count = SchemaMigrator.BuiltInScripts("sqlite").Count;
             Assert.Equal(Enumerable.Range(1, count), await SchemaMigrator.RecordedVersionsAsync(database));

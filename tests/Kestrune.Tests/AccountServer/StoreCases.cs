@@ -120,6 +120,15 @@ public static class StoreCases
             await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => store.CreateSessionAsync(SessionTokens.Hash("orphan"), 424242, Now.AddDays(1)));
             Assert.Equal(0, await store.CountSessionsAsync());
         },
+        ["a secret is kept from its first candidate on, also when servers ask at the same moment"] = async store =>
+        {
+            var candidates = Enumerable.Range(1, 8).Select(i => Enumerable.Repeat((byte)i, 32).ToArray()).ToList();
+            var answers = await Task.WhenAll(candidates.Select(c => Task.Run(() => store.GetOrAddSecretAsync("key", c))));
+            Assert.Single(answers.Select(Convert.ToHexString).Distinct());
+            Assert.Contains(candidates, c => c.SequenceEqual(answers[0]));
+            Assert.Equal(answers[0], await store.GetOrAddSecretAsync("key", new byte[32]));
+            Assert.Equal(new byte[32], await store.GetOrAddSecretAsync("other", new byte[32]));
+        },
         ["the database answers the health check"] = async store =>
         {
             Assert.True(await store.IsReachableAsync(CancellationToken.None));
