@@ -57,13 +57,21 @@ public class SeveralInstancesTests
         var killed = false;
         using var stop = new CancellationTokenSource();
 
-        // Each writer has an account and keeps renaming it, n1, n2, …; the last acknowledged name must be stored.
+        // Each writer has an account (made before the writing starts, one after the other, as password hashing
+        // is slow) and keeps renaming it, n1, n2, …; the last acknowledged name must be stored.
+        var cookies = new string?[writers];
+        for (var writer = 0; writer < writers; writer++)
+        {
+            using var client = (writer % 2 == 0 ? survivor : victim).NewClient();
+            var registered = await client.PostWithAsync("/api/register", null, ("email", $"w{writer}@example.com"), ("password", "password123"));
+            Assert.Equal(1, registered.Body.Status());
+            cookies[writer] = SessionCookie.From(registered.Response);
+        }
+
         async Task WriteAsync(ServerProcess server, int writer)
         {
             using var client = server.NewClient();
-            var registered = await client.PostWithAsync("/api/register", null, ("email", $"w{writer}@example.com"), ("password", "password123"));
-            Assert.Equal(1, registered.Body.Status());
-            var cookie = SessionCookie.From(registered.Response);
+            var cookie = cookies[writer];
             for (var n = 1; !stop.IsCancellationRequested; n++)
             {
                 Volatile.Write(ref attempted[writer], n);
