@@ -37,11 +37,10 @@ cleanup() {
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # Another run on this machine may pick the same free number at the same moment; the Xvfb that loses
-  # exits at once, and then the next number is tried. -noreset: an X server resets when its last client
-  # leaves and refuses connections meanwhile, so the window test after another would fail to open it.
+  # exits at once, and then the next number is tried.
   for n in $(seq 90 120); do
     if [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; then continue; fi
-    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+    Xvfb ":$n" -noreset -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb_pid=$!
     for _ in $(seq 1 50); do
       [ -e "/tmp/.X11-unix/X$n" ] && break

@@ -20,6 +20,9 @@ public abstract class AccountDatabase : IAsyncDisposable
     /// <summary>Whether a failed statement broke a unique key (an e-mail address taken by a concurrent registration).</summary>
     public abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>Whether a failed statement named a row that is not there (a session for an account deleted meanwhile).</summary>
+    public abstract bool IsForeignKeyViolation(DbException exception);
+
     /// <summary>
     /// Starts the transaction that schema scripts run in, holding whatever lock keeps a second server
     /// that starts at the same moment from migrating the same database at once.

@@ -149,7 +149,8 @@ public sealed class AccountStore : IAsyncDisposable, IDisposable
         return await ReadUserAsync(command);
     }
 
-    public async Task CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset expiresAt)
+    /// <summary>Adds a session; false when its account no longer exists (deleted while its login was checked).</summary>
+    public async Task<bool> CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset expiresAt)
     {
         await using var connection = await database.OpenAsync();
         await using var command = connection.CreateCommand();
@@ -157,7 +158,15 @@ public sealed class AccountStore : IAsyncDisposable, IDisposable
         AccountDatabase.AddParameter(command, "@hash", tokenHash);
         AccountDatabase.AddParameter(command, "@user", userId);
         AccountDatabase.AddParameter(command, "@expires", expiresAt.ToUnixTimeMilliseconds());
-        await command.ExecuteNonQueryAsync();
+        try
+        {
+            await command.ExecuteNonQueryAsync();
+            return true;
+        }
+        catch (DbException e) when (database.IsForeignKeyViolation(e))
+        {
+            return false;
+        }
     }
 
     /// <summary>Ends one session; returns whether it existed.</summary>

@@ -37,6 +37,9 @@ public sealed class PostgresAccountDatabase : AccountDatabase
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    public override bool IsForeignKeyViolation(DbException exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.ForeignKeyViolation };
+
     public override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel = default)
     {
         var transaction = await connection.BeginTransactionAsync(cancel);

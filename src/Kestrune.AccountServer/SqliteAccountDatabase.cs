@@ -12,6 +12,7 @@ public sealed class SqliteAccountDatabase : AccountDatabase
     public const string DatabaseFileName = "accounts.db";
 
     private const int SqliteConstraintError = 19;
+    private const int SqliteForeignKeyError = 787; // SQLITE_CONSTRAINT_FOREIGNKEY
 
     private readonly string connectionString;
 
@@ -49,7 +50,10 @@ public sealed class SqliteAccountDatabase : AccountDatabase
     }
 
     public override bool IsUniqueViolation(DbException exception) =>
-        exception is SqliteException { SqliteErrorCode: SqliteConstraintError };
+        exception is SqliteException { SqliteErrorCode: SqliteConstraintError } and not SqliteException { SqliteExtendedErrorCode: SqliteForeignKeyError };
+
+    public override bool IsForeignKeyViolation(DbException exception) =>
+        exception is SqliteException { SqliteExtendedErrorCode: SqliteForeignKeyError };
 
     public override Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel = default) =>
         // BEGIN IMMEDIATE: the write lock is taken at once, so a second process waits instead of reading a stale version.

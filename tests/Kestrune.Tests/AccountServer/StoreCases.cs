@@ -117,7 +117,7 @@ public static class StoreCases
         },
         ["a session cannot be made for an account that does not exist"] = async store =>
         {
-            await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => store.CreateSessionAsync(SessionTokens.Hash("orphan"), 424242, Now.AddDays(1)));
+            Assert.False(await store.CreateSessionAsync(SessionTokens.Hash("orphan"), 424242, Now.AddDays(1)));
             Assert.Equal(0, await store.CountSessionsAsync());
         },
         ["a secret is kept from its first candidate on, also when servers ask at the same moment"] = async store =>
