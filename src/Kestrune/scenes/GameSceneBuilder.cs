@@ -123,9 +123,26 @@ public static class GameSceneBuilder
             f.scaler = root.GetComponent<UiScaler>()!;
         });
 
+        // The screen wires the parts of the table, each of which shows one thing.
         var screen = root.AddComponent<GameCanvas>();
         screen.rules = rules;
-        screen.emptySprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png"));
+        var emptyCard = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png"));
+        screen.dealerView = root.AddComponent<DealerView>();
+        screen.box1View = root.AddComponent<BoxView>(v =>
+        {
+            v.boxNumber = 1;
+            v.emptySprite = emptyCard;
+        });
+        screen.box2View = root.AddComponent<BoxView>(v =>
+        {
+            v.boxNumber = 2;
+            v.emptySprite = emptyCard;
+        });
+        screen.movePanel = root.AddComponent<MovePanel>();
+        screen.hintBoxView = root.AddComponent<HintBoxView>();
+        screen.popupView = root.AddComponent<WrongDecisionPopupView>();
+        screen.discardPile = root.AddComponent<DiscardPileView>();
+        screen.statisticsView = root.AddComponent<StatisticsView>();
 
         var table = root.CreateChild("Table");
         table.AddComponent<UiRect>().Stretch();
@@ -613,8 +630,8 @@ public static class GameSceneBuilder
             return panel;
         }
 
-        screen.box1BuyGameRectTransform = BuyGamePanel(1, Box1RowY, screen.OnBox1BuyGameToggleChanged, out screen.box1BuyGameToggle);
-        screen.box2BuyGameRectTransform = BuyGamePanel(2, Box2RowY, screen.OnBox2BuyGameToggleChanged, out screen.box2BuyGameToggle);
+        screen.box1BuyGameRectTransform = BuyGamePanel(1, Box1RowY, screen.OnBox1BuyGameToggleChanged, out screen.movePanel.box1BuyGameToggle);
+        screen.box2BuyGameRectTransform = BuyGamePanel(2, Box2RowY, screen.OnBox2BuyGameToggleChanged, out screen.movePanel.box2BuyGameToggle);
 
         var antePanel = UiBuilder.AddElement(table, "AnteBuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, -10f), new Vector2(300f, 80f), new Vector2(0f, 0.5f));
         screen.anteBuyGameRectTransform = antePanel;
@@ -694,8 +711,8 @@ public static class GameSceneBuilder
             return Text(rect.Object, "Balance", new Vector2(20f, -42f), new Vector2(140f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         }
 
-        screen.box1BalanceText = BoxBalance(1, -468f, out screen.box1StatisticsBox);
-        screen.box2BalanceText = BoxBalance(2, -286f, out screen.box2StatisticsBox);
+        screen.box1BalanceText = BoxBalance(1, -468f, out screen.statisticsView.box1StatisticsBox);
+        screen.box2BalanceText = BoxBalance(2, -286f, out screen.statisticsView.box2StatisticsBox);
     }
 
     private static void BuildKeyHelp(SceneObject table)
