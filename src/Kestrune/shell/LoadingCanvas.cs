@@ -62,7 +62,7 @@ public sealed class LoadingCanvas : Component
 
     private IEnumerator LoadInBackground()
     {
-        var loader = LoadingManager.Instance;
+        var loader = Host.Services.Find<LoadingManager>();
         if (loader == null)
         {
             Log.Error("LoadingCanvas: there is no LoadingManager, so there is no scene to load.");
