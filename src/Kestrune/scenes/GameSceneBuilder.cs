@@ -39,6 +39,9 @@ public static class GameSceneBuilder
     private static readonly Color Cream = Color.FromHex("#F4EBD0");
     private static readonly Color Gold = Color.FromHex("#E3B341");
     private static readonly Color DarkGold = Color.FromHex("#B8862B");
+
+    /// <summary>Gold light enough to read on the bare felt (4.5 : 1 and more); the darker gold is for panels.</summary>
+    private static readonly Color FeltGold = Color.FromHex("#F5D77A");
     private static readonly Color Ink = Color.FromHex("#1A1408");
     private static readonly Color PanelGreen = Color.FromHex("#0B2218E0");
     private static readonly Color PanelBorder = Color.FromHex("#E3B34166");
@@ -55,7 +58,7 @@ public static class GameSceneBuilder
     private static readonly ButtonLook PrimaryLook = new(DarkGold, Gold, Color.FromHex("#8E6820"), Color.FromHex("#6B5A2EC0"), Color.FromHex("#FFE7A0B0"), Ink, Ink);
 
     /// <summary>The look of every other button.</summary>
-    private static readonly ButtonLook SecondaryLook = new(ButtonGreen, ButtonGreenHover, ButtonGreenPressed, ButtonDisabled, Gold.WithAlpha(0.55f), Cream, Gold);
+    private static readonly ButtonLook SecondaryLook = new(ButtonGreen, ButtonGreenHover, ButtonGreenPressed, ButtonDisabled, Gold.WithAlpha(0.55f), Cream, FeltGold);
 
     /// <summary>The rule set the table ships with.</summary>
     public static string DefaultRulesPath => Path.Combine(AppPaths.AssetsFolder, "rules", "default.json");
@@ -247,7 +250,7 @@ public static class GameSceneBuilder
             i.BlocksPointer = false;
         });
 
-        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, Gold);
+        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, FeltGold);
         rule.Align(HorizontalAlignment.Center);
     }
 
@@ -260,7 +263,7 @@ public static class GameSceneBuilder
 
     private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
     {
-        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, Gold, UiAnchor.Center, UiAnchor.Left);
+        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, FeltGold, UiAnchor.Center, UiAnchor.Left);
 
         back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(150f, 50f), "Menu", "Esc", new Vector2(1f, 0.5f));
         back.Clicked += screen.OnBackButtonClicked;
@@ -272,7 +275,7 @@ public static class GameSceneBuilder
 
     private static void BuildDealerRow(SceneObject table, GameCanvas screen)
     {
-        var label = Text(table, "DealerLabel", new Vector2(0f, 482f), new Vector2(400f, 30f), "DEALER", 24f, Gold);
+        var label = Text(table, "DealerLabel", new Vector2(0f, 482f), new Vector2(400f, 30f), "DEALER", 24f, FeltGold);
         label.Align(HorizontalAlignment.Center);
 
         var row = UiBuilder.AddElement(table, "Dealer").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, DealerRowY), new Vector2(5 * CardSpacing, CardHeight));
@@ -336,7 +339,7 @@ public static class GameSceneBuilder
         var view = panel.Object.AddComponent<PaytableView>(v =>
         {
             v.screen = screen;
-            v.highlightColor = Gold.WithAlpha(0.3f);
+            v.highlightColor = Gold.WithAlpha(0.2f);
         });
         HandRank[] order =
         {
@@ -471,7 +474,7 @@ public static class GameSceneBuilder
                 i.BorderThickness = 2f;
                 i.BlocksPointer = false;
             });
-            Text(spot.Object, "Caption", new Vector2(0f, 12f), new Vector2(size, 24f), caption, MinimumFont, Gold).Align(HorizontalAlignment.Center);
+            Text(spot.Object, "Caption", new Vector2(0f, 12f), new Vector2(size, 24f), caption, MinimumFont, FeltGold).Align(HorizontalAlignment.Center);
 
             var chip = UiBuilder.AddElement(spot.Object, "Chip").Stretch(4f, 4f, 4f, 4f);
             chip.Object.AddComponent<Image>(i =>
