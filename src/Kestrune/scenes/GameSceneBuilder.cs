@@ -169,6 +169,18 @@ public static class GameSceneBuilder
         BuildKeyHelp(table);
         var training = BuildTraining(table, screen);
 
+        var motion = table.AddComponent<TableMotion>(m =>
+        {
+            m.screen = screen;
+            m.motionToggle = training.Motion;
+        });
+        training.Motion.ValueChanged += motion.OnMotionToggleChanged;
+        foreach (var spots in table.GetComponentsInChildren<StakeSpots>(includeInactive: true))
+        {
+            spots.motion = motion;
+            spots.balancePanel = (spots.boxNumber == 1 ? screen.box1StatisticsBox : screen.box2StatisticsBox).GetComponent<UiRect>();
+        }
+
         BuildHintBox(root, screen);
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
         var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
@@ -726,7 +738,7 @@ public static class GameSceneBuilder
         help.Align(HorizontalAlignment.Center);
     }
 
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves);
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion);
 
     private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
     {
@@ -756,7 +768,12 @@ public static class GameSceneBuilder
         var check = checkRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         Text(checkRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(286f, 34f), "Log move checks (M)", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         check.ValueChanged += screen.OnCheckMovesToggleChanged;
-        return new TrainingSet(off, on, check);
+
+        var motionRect = UiBuilder.AddElement(panel.Object, "Motion").Place(new Vector2(0f, 1f), new Vector2(380f, -74f), new Vector2(170f, 34f), new Vector2(0f, 1f));
+        var motion = motionRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+        motion.SetIsOnWithoutNotify(true);
+        Text(motionRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 34f), "Motion", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        return new TrainingSet(off, on, check, motion);
     }
 
     // ----- Hint box, popup, rows -----

@@ -148,8 +148,8 @@ public sealed class GameTableWindowTests
         Thread.Sleep(150);
     }
 
-    /// <summary>Gives the window a moment to show the frame the dump was written from.</summary>
-    private static void Settle() => Thread.Sleep(300);
+    /// <summary>Gives the window a moment to show the frame the dump was written from, the table's motion done (a deal takes about 0.8 s).</summary>
+    private static void Settle() => Thread.Sleep(900);
 
     private static PngImage Save(AppWindowSession app, string name)
     {

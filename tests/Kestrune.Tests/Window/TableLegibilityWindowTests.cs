@@ -29,7 +29,9 @@ public sealed class TableLegibilityWindowTests
         void Step(string name, IReadOnlyList<UiDumpElement> dump)
         {
             AppWindowSession.ParkPointer();
-            Thread.Sleep(400);
+
+            // The table's motion (a deal takes about 0.8 s) has come to rest before the capture.
+            Thread.Sleep(900);
             var shot = app.ScreenPixels();
             shot.Save(Path.Combine(ShotsFolder, $"legible-{name}.png"));
             // A control that cannot be pressed now is shown faded on purpose; its texts are not read as the others.
