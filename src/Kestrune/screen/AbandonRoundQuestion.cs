@@ -63,7 +63,7 @@ public sealed class AbandonRoundQuestion : Component
 
     private void Request(bool repeat)
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var unsettled = table != null && table.roundState is RoundState.InProgress or RoundState.WaitingForBuyGame;
         if (!unsettled)
         {

@@ -15,7 +15,7 @@ public sealed class ActionBar : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var state = table?.roundState ?? RoundState.None;
         if (shownFor == state)
         {
@@ -33,7 +33,7 @@ public sealed class ActionBar : Component
     /// <summary>Hint for the current box; in the buy-game step, for the box that may buy (box 1 first).</summary>
     public void OnHintButtonClicked()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         if (table != null && table.roundState == RoundState.WaitingForBuyGame)
         {
             table.ShowHint(table.box1BuyGameAvailable ? 1 : 2);

@@ -26,7 +26,7 @@ public sealed class BoxResultBanner : Component
 
     private void Refresh()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var outcome = table == null ? BoxOutcome.None : boxNumber == 1 ? table.box1Outcome : table.box2Outcome;
         var amount = table == null ? 0f : boxNumber == 1 ? table.box1RoundResult : table.box2RoundResult;
 

@@ -142,7 +142,7 @@ public sealed class BoxView : Component
     /// <summary>The marker frame's width around five cards, or six once the box bought a sixth.</summary>
     public static float CurrentMarkerWidth(bool withSixthCard) => withSixthCard ? 1010f : 845f;
 
-    private static Sprite? CardBack() => DeckManager.Instance?.GetCardBack();
+    private Sprite? CardBack() => Host.Services.Find<DeckManager>()?.GetCardBack();
 
-    private static Sprite? CardFace(Card card) => DeckManager.Instance?.GetCardSprite(card);
+    private Sprite? CardFace(Card card) => Host.Services.Find<DeckManager>()?.GetCardSprite(card);
 }

@@ -18,7 +18,7 @@ public sealed class BuyGameGuide : Component
 
     protected override void Start()
     {
-        table = PokerTable.Instance;
+        table = Host.Services.Find<PokerTable>();
         Refresh();
     }
 

@@ -17,7 +17,7 @@ public sealed class DealButtonLook : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var roundOpen = table != null && table.roundState is RoundState.InProgress or RoundState.WaitingForBuyGame;
         if (shownAsPrimary == !roundOpen)
         {

@@ -12,7 +12,7 @@ public sealed class DealerVerdict : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var open = table != null && table.roundState is RoundState.Finished or RoundState.WaitingForBuyGame && table.dealerHand.Count > 0;
         var now = open ? (true, CardKey.Of(table!.dealerHand), table.dealerRank, table.dealerQualifies) : (false, 0L, HandRank.NoGame, false);
         if (shown == now)

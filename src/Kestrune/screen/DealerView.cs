@@ -10,7 +10,7 @@ public sealed class DealerView : Component
     /// <summary>The dealer's hand; with <paramref name="onlyShowSomeCards"/> the cards from <paramref name="openedCards"/> on lie face down.</summary>
     public void ShowHand(bool onlyShowSomeCards, List<Card> hand, int openedCards)
     {
-        var skins = DeckManager.Instance;
+        var skins = Host.Services.Find<DeckManager>();
         for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
         {
             cardImages[i].Sprite = onlyShowSomeCards && i >= openedCards ? skins?.GetCardBack() : skins?.GetCardSprite(hand[i]);

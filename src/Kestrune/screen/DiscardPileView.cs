@@ -22,7 +22,7 @@ public sealed class DiscardPileView : Component
     public void Show(IEnumerable<Card> cards)
     {
         Clear();
-        var manager = DeckManager.Instance;
+        var manager = Host.Services.Find<DeckManager>();
         foreach (var card in cards)
         {
             var slot = slots.FirstOrDefault(s => s != null && !s.IsDestroyed && s.IsFree);

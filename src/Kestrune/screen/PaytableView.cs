@@ -23,7 +23,7 @@ public sealed class PaytableView : Component
 
     protected override void Start()
     {
-        table = PokerTable.Instance
+        table = Host.Services.Find<PokerTable>()
             ?? throw new InvalidOperationException("The paytable needs the table's round engine (PokerTable) in its scene.");
         evaluator = table.handEvaluator ?? new HandEvaluator(table.rules);
         Fill();
@@ -51,7 +51,7 @@ public sealed class PaytableView : Component
             return null;
         }
 
-        var back = DeckManager.Instance?.GetCardBack();
+        var back = Host.Services.Find<DeckManager>()?.GetCardBack();
         for (var i = 0; i < hand.Count && i < images.Count; i++)
         {
             var picture = images[i].Sprite;

@@ -16,7 +16,7 @@ public sealed class PriceTags : Component
 
     protected override void Start()
     {
-        var table = PokerTable.Instance
+        var table = Host.Services.Find<PokerTable>()
             ?? throw new InvalidOperationException("The price tags need the table's round engine (PokerTable) in their scene.");
         var rules = table.rules;
         betCaption.Text = "Bet " + MoneyText.Cost(MovePrices.Bet(rules));

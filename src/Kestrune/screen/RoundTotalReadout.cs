@@ -12,7 +12,7 @@ public sealed class RoundTotalReadout : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         var now = table != null && table.roundState == RoundState.Finished ? (true, table.RoundResult) : (false, 0f);
         if (shown == now)
         {

@@ -50,7 +50,7 @@ public sealed class StakeSpots : Component
     /// <summary>Where chips leaving the cloth go: to the box's balance when it won, to the dealer otherwise.</summary>
     private Vector2? ChipsGoTo()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         if (motion == null || table == null || table.roundState == RoundState.None)
         {
             return null;
@@ -67,7 +67,7 @@ public sealed class StakeSpots : Component
 
     private (float, float, float) Read()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         if (table == null || table.roundState is RoundState.None or RoundState.Finished)
         {
             return (0f, 0f, 0f);

@@ -72,7 +72,7 @@ public sealed class TableMotion : Component
 
     protected override void LateUpdate()
     {
-        var table = PokerTable.Instance;
+        var table = Host.Services.Find<PokerTable>();
         if (table != null && motionEnabled)
         {
             Notice(table);
@@ -121,7 +121,7 @@ public sealed class TableMotion : Component
     {
         var dealt = dealsSeen >= 0 && table.dealerStatistics.deal != dealsSeen;
         dealsSeen = table.dealerStatistics.deal;
-        var back = DeckManager.Instance?.GetCardBack();
+        var back = Host.Services.Find<DeckManager>()?.GetCardBack();
 
         if (dealt)
         {
@@ -235,6 +235,7 @@ public sealed class TableMotion : Component
         {
             chip.SetActive(false);
             rect.AnchoredPosition = home;
+            UiSystem.Of(Host).RequestDump();
         });
         moving.Add(motion);
     }

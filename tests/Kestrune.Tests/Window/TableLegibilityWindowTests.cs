@@ -30,8 +30,10 @@ public sealed class TableLegibilityWindowTests
         {
             AppWindowSession.ParkPointer();
 
-            // The table's motion (a deal takes about 0.8 s) has come to rest before the capture.
+            // The table's motion (a deal takes about 0.8 s) has come to rest before the capture; the dump is read
+            // again, as chips that left the cloth meanwhile are gone from it.
             Thread.Sleep(900);
+            dump = app.WaitForUiDump();
             var shot = app.ScreenPixels();
             shot.Save(Path.Combine(ShotsFolder, $"legible-{name}.png"));
             // A control that cannot be pressed now is shown faded on purpose; its texts are not read as the others.
