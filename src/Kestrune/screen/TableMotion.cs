@@ -100,10 +100,16 @@ public sealed class TableMotion : Component
         }
 
         moving.Clear();
+        UiSystem.Of(Host).RequestDump();
     }
 
     private void Advance(float seconds)
     {
+        if (moving.Count == 0)
+        {
+            return;
+        }
+
         for (var i = moving.Count - 1; i >= 0; i--)
         {
             var motion = moving[i];
@@ -113,6 +119,12 @@ public sealed class TableMotion : Component
                 moving.RemoveAt(i);
                 motion.Done?.Invoke();
             }
+        }
+
+        // Tools that drive the window read where things stand once they have come to rest.
+        if (moving.Count == 0)
+        {
+            UiSystem.Of(Host).RequestDump();
         }
     }
 
