@@ -812,7 +812,7 @@ public static class GameSceneBuilder
         var popup = UiBuilder.AddElement(root, "WrongDecisionPopup").Stretch();
         popup.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
 
-        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(945f, 60f), new Vector2(560f, 400f), UiAnchor.Right);
+        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(945f, 60f), new Vector2(525f, 400f), UiAnchor.Right);
         panel.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#0E2A1EFA");
@@ -822,19 +822,19 @@ public static class GameSceneBuilder
         });
         screen.wrongDecisionPopupInternal = panel;
 
-        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(520f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(490f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
             .Align(HorizontalAlignment.Center);
-        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(520f, 30f), string.Empty, 22f, Cream, UiAnchor.Top, UiAnchor.Top);
+        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(490f, 30f), string.Empty, 22f, Cream, UiAnchor.Top, UiAnchor.Top);
         screen.wrongDecisionPopupResultText.Align(HorizontalAlignment.Center);
 
-        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(520f, 0f), UiAnchor.Top);
+        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(490f, 0f), UiAnchor.Top);
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.wrongDecisionPopupMovesHolder = holder;
 
-        Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(520f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
+        Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(490f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
             .Align(HorizontalAlignment.Center);
-        yes = MakeButton(panel.Object, "Yes", new Vector2(-132f, 30f), new Vector2(250f, 64f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
-        no = MakeButton(panel.Object, "No", new Vector2(132f, 30f), new Vector2(250f, 64f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        yes = MakeButton(panel.Object, "Yes", new Vector2(-122f, 30f), new Vector2(232f, 64f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        no = MakeButton(panel.Object, "No", new Vector2(122f, 30f), new Vector2(232f, 64f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;

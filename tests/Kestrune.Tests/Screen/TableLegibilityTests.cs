@@ -32,7 +32,11 @@ public sealed class TableLegibilityTests
         table.Screen.ToggleDecissionPopup(true);
         table.Ui.Layout();
 
-        var kept = new[] { "Table/TotalStatistics", "Table/Box1Statistics", "Table/Box2Statistics", "Table/Box1Status", "Table/Box2Status", "Table/DealerStatus" }
+        var kept = new[]
+            {
+                "Table/TotalStatistics", "Table/Box1Statistics", "Table/Box2Statistics", "Table/Box1Status", "Table/Box2Status", "Table/DealerStatus",
+                "Table/Dealer/Card5", "Table/Box1/Card5", "Table/Box2/Card5",
+            }
             .Select(p => (Path: p, Rect: table.Find<UiRect>(p).ScreenRect))
             .ToList();
         var opened = new[] { "HintBox", "WrongDecisionPopup/Panel" }.Select(p => (Path: p, Rect: table.Find<UiRect>(p).ScreenRect)).ToList();
