@@ -298,6 +298,20 @@ public static class GameSceneBuilder
             card.Object.AddComponent<ShownWithoutHud>();
         }
 
+        // The card a bought game brought in is the first of the row; a ribbon across its foot says so.
+        var bought = UiBuilder.AddElement(row.Object, "Bought").Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(0), (-CardHeight / 2f) + 30f), new Vector2(CardWidth - 10f, 36f));
+        bought.Object.AddComponent<Image>(im =>
+        {
+            im.Color = Ink.WithAlpha(0.9f);
+            im.CornerRadius = 8f;
+            im.BorderColor = Gold;
+            im.BorderThickness = 1.5f;
+            im.BlocksPointer = false;
+        });
+        Text(bought.Object, "Text", Vector2.Zero, new Vector2(CardWidth - 10f, 36f), "BOUGHT", MinimumFont, Gold).Align(HorizontalAlignment.Center);
+        bought.Object.SetActive(false);
+        table.AddComponent<BoughtCardMark>(m => m.mark = bought.Object);
+
         // The dealer's line sits in the left column between the pile and box 1's line: the dealer's hand
         // as the table ranks it, and under it the hand by name and whether it qualifies.
         var status = UiBuilder.AddElement(table, "DealerStatus").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, 216f), new Vector2(StatusWidth, 72f), new Vector2(0f, 0.5f));
