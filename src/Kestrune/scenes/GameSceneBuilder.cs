@@ -85,7 +85,19 @@ public static class GameSceneBuilder
         var rules = RulesFile.Load(path);
         yield return 0.25f;
 
-        yield return 0.5f;
+        // The chosen skin's pictures are decoded now, a quarter of them a step, while the loading screen
+        // shows: drawn for the first time in the first deals, each would hold up its frame.
+        var pictures = SkinPictures(scene);
+        var renderer = scene.Host.Services.TryGet<IRenderer>(out var registered) ? registered : null;
+        for (var part = 0; part < 4; part++)
+        {
+            foreach (var picture in pictures.Skip(part * pictures.Count / 4).Take(((part + 1) * pictures.Count / 4) - (part * pictures.Count / 4)))
+            {
+                renderer?.Preload(picture);
+            }
+
+            yield return 0.25f + (0.0625f * (part + 1));
+        }
 
         var tableObject = scene.CreateObject("PokerTable");
         var table = tableObject.AddComponent<PokerTable>(t =>
@@ -106,6 +118,33 @@ public static class GameSceneBuilder
             p.buttons.AddRange(screenRoot.GetComponentsInChildren<Button>(includeInactive: true));
         });
         yield return 1f;
+    }
+
+    /// <summary>The card back and faces of the selected skin, and the empty slot's picture.</summary>
+    private static List<Sprite> SkinPictures(Scene scene)
+    {
+        var pictures = new List<Sprite>();
+
+        // Opened directly, the scene holds the card skins it made itself, not yet awake.
+        var skins = DeckManager.Instance ?? scene.FindComponents<DeckManager>().FirstOrDefault();
+        var skin = skins == null ? null : skins.availableDecks.ElementAtOrDefault(skins.selectedDeckIndex);
+        if (skin != null)
+        {
+            if (skin.cardBack != null)
+            {
+                pictures.Add(skin.cardBack);
+            }
+
+            pictures.AddRange(skin.cards.Where(c => c.sprite != null).Select(c => c.sprite!));
+        }
+
+        var empty = Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png");
+        if (File.Exists(empty))
+        {
+            pictures.Add(Sprite.Load(empty));
+        }
+
+        return pictures;
     }
 
     /// <summary>Builds the whole scene at once (for tests and direct starts).</summary>
