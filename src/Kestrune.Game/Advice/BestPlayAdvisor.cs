@@ -80,7 +80,9 @@ public sealed class BestPlayAdvisor
             else
                 DecisionOptions();
 
-            var sorted = options.OrderByDescending(option => option.Value).ToList();
+            // Options of equal value (mirror images of one draw) keep their listed order: sums made on several
+            // cores may differ in the last bits, which must not reorder them from one call to the next.
+            var sorted = options.OrderByDescending(option => Math.Round(option.Value, 9)).ToList();
             double best = sorted.Count > 0 ? sorted[0].Value : 0;
             var answer = sorted.Select(option => option with { Loss = best - option.Value }).ToList();
             return new AdviceTable(answer, comparisons, plain);
@@ -280,7 +282,7 @@ public sealed class BestPlayAdvisor
             private readonly FinalChoice[] insurances;
             private readonly bool exact;
             private readonly int[] boughtPlaces;
-            private readonly ConcurrentDictionary<(int, bool, float, float, float, float, float, float), Lazy<double>> gains = new();
+            private readonly ConcurrentDictionary<(HandRank, int, bool, float, float, float, float, float, float), Lazy<double>> gains = new();
             private readonly int noGameHands;
             private readonly int lowestQualifying;
             private readonly ConcurrentDictionary<HandRank, Lazy<int[]>> contestedHands = new();
@@ -444,7 +446,7 @@ public sealed class BestPlayAdvisor
                     return sum;
                 // The others meet boxes of one combination each in their own way: their mean gain for the box's class.
                 DealerSums contestedCount = contestedCounts.GetOrAdd(rank, _ => new Lazy<DealerSums>(() => new DealerSums(field, contested, _ => 1))).Value;
-                return sum + ContestedGain(copy, contested) * contestedCount.Sum(sets, sizes);
+                return sum + ContestedGain(copy, rank, contested) * contestedCount.Sum(sets, sizes);
             }
 
             private int[] Contested(HandRank rank)
@@ -464,13 +466,14 @@ public sealed class BestPlayAdvisor
             }
 
             /// <summary>The mean gain of the buy-game choice over the dealer hands that can buy into the box's combination.</summary>
-            private double ContestedGain(FinalChoice choice, int[] contested)
+            private double ContestedGain(FinalChoice choice, HandRank rank, int[] contested)
             {
                 int place = Array.BinarySearch(boughtPlaces, choice.Below);
                 bool hit = place >= 0 && choice.Equal;
                 int below = place >= 0 ? place : ~place;
                 // Members of one class meet every bought hand alike, so the first one met stands for all.
-                var key = (below, hit, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
+                // The combination is part of the class: it decides which dealer hands are counted here.
+                var key = (rank, below, hit, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
                 return gains.GetOrAdd(key, _ => new Lazy<double>(() =>
                 {
                     double total = 0;
