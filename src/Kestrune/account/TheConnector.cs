@@ -130,7 +130,19 @@ public sealed class TheConnector : Component
 
     private IEnumerator Operation(ServerState state, string statusText, string endpoint, OrderedDictionary<string, string>? fields)
     {
-        // One exchange at a time: wait for the one in flight, testing once per frame.
+        // One exchange at a time: wait for the one in flight, testing once per frame. An embedded server
+        // still starting in the background is waited for too, and its address taken once it is up.
+        if (Host.Services.TryGet<AccountBootstrap>(out var accounts) && !accounts.IsReady)
+        {
+            while (!accounts.IsReady) yield return null;
+        }
+
+        if (accounts?.EmbeddedServerUrl is { } embedded && useLocalUrl && baseUrl.Length == 0)
+        {
+            localUrl = embedded;
+            baseUrl = embedded;
+        }
+
         while (communicatingWithServer) yield return null;
         OnStatusChanged?.Invoke(statusText);
         StartRoutine(DoServerCommunication(state, baseUrl + endpoint, fields, false));
