@@ -80,7 +80,9 @@ public sealed class BestPlayAdvisor
             else
                 DecisionOptions();
 
-            var sorted = options.OrderByDescending(option => option.Value).ToList();
+            // Options of equal value (mirror images of one draw) keep their listed order: sums made on several
+            // cores may differ in the last bits, which must not reorder them from one call to the next.
+            var sorted = options.OrderByDescending(option => Math.Round(option.Value, 9)).ToList();
             double best = sorted.Count > 0 ? sorted[0].Value : 0;
             var answer = sorted.Select(option => option with { Loss = best - option.Value }).ToList();
             return new AdviceTable(answer, comparisons, plain);
@@ -280,10 +282,11 @@ public sealed class BestPlayAdvisor
             private readonly FinalChoice[] insurances;
             private readonly bool exact;
             private readonly int[] boughtPlaces;
-            private readonly ConcurrentDictionary<(int, bool, float, float, float, float, float, float), Lazy<double>> gains = new();
+            private readonly ConcurrentDictionary<(HandRank, int, bool, float, float, float, float, float, float), Lazy<double>> gains = new();
             private readonly int noGameHands;
             private readonly int lowestQualifying;
             private readonly ConcurrentDictionary<HandRank, Lazy<int[]>> contestedHands = new();
+            private readonly ConcurrentDictionary<HandRank, Lazy<int[]>> uncontestedHands = new();
             private readonly ConcurrentDictionary<(HandRank, float, float, float, float, float, float), Lazy<DealerSums>> sharedGains = new();
             private readonly ConcurrentDictionary<HandRank, Lazy<DealerSums>> contestedCounts = new();
             private readonly int notQualifyingHands;
@@ -339,6 +342,8 @@ public sealed class BestPlayAdvisor
                     long first = finals * chunk / chunks, last = finals * (chunk + 1) / chunks;
                     Span<int> slot = stackalloc int[5];
                     Span<int> cards = stackalloc int[5];
+                    Span<int> sets = stackalloc int[32];
+                    Span<byte> sizes = stackalloc byte[32];
                     for (int j = 0; j < kept.Length; j++)
                         cards[j] = kept[j];
                     Unrank(first, k, slot);
@@ -354,7 +359,8 @@ public sealed class BestPlayAdvisor
                             newMask |= 1UL << card;
                         }
                         int strength = owner.table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
-                        localTotal += FinalValue(strength, slot[..k], newMask, perHands, ref localWork);
+                        int patterns = NewCardSets.Fill(slot[..k], sets, sizes);
+                        localTotal += FinalValue(strength, sets[..patterns], sizes, newMask, perHands, ref localWork);
                         // The next set of k positions in colex order.
                         int move = 0;
                         while (move < k && (move + 1 < k ? slot[move] + 1 >= slot[move + 1] : slot[move] + 1 >= n))
@@ -391,23 +397,23 @@ public sealed class BestPlayAdvisor
             }
 
             /// <summary>The best final choice of one final hand.</summary>
-            private double FinalValue(int strength, ReadOnlySpan<int> newCards, ulong newMask, double perHands, ref long work)
+            private double FinalValue(int strength, ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, ulong newMask, double perHands, ref long work)
             {
                 // A hand below every qualifying dealer hand (no game) needs no strengths, only the counts.
                 var (below, equal, qualifying, noGame, notQualifying) = strength < lowestQualifying
-                    ? counts.CountWithoutStrength(newCards)
-                    : counts.Count(newCards, strength, true);
-                work += 1L << newCards.Length;
+                    ? counts.CountWithoutStrength(sets, sizes)
+                    : counts.Count(sets, sizes, strength, true);
+                work += sets.Length;
                 double best = fold;
-                best = Math.Max(best, Sum(bets[strength], strength, below, equal, qualifying, noGame, notQualifying, newCards, newMask, ref work) / perHands);
+                best = Math.Max(best, Sum(bets[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
                 if (owner.InsuranceOpen(strength))
                 {
-                    best = Math.Max(best, Sum(insurances[strength], strength, below, equal, qualifying, noGame, notQualifying, newCards, newMask, ref work) / perHands);
+                    best = Math.Max(best, Sum(insurances[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
                 }
                 return best;
             }
 
-            private double Sum(in FinalChoice choice, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> newCards, ulong newMask, ref long work)
+            private double Sum(in FinalChoice choice, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, ulong newMask, ref long work)
             {
                 double sum = below * (double)choice.Win + equal * (double)choice.Tie + (qualifying - below - equal) * (double)choice.Lose
                              + noGame * (double)choice.TakeNoGame + notQualifying * (double)choice.TakeNotQualifying;
@@ -434,13 +440,13 @@ public sealed class BestPlayAdvisor
                 int[] contested = Contested(rank);
                 FinalChoice copy = choice;
                 DealerSums shared = sharedGains.GetOrAdd((rank, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying),
-                    _ => new Lazy<DealerSums>(() => new DealerSums(field, field.NotQualifyingHands.Except(contested).ToArray(), index => GainOf(index, copy)))).Value;
-                sum += shared.Sum(newCards);
+                    _ => new Lazy<DealerSums>(() => new DealerSums(field, Uncontested(rank), index => GainOf(index, copy)))).Value;
+                sum += shared.Sum(sets, sizes);
                 if (contested.Length == 0)
                     return sum;
                 // The others meet boxes of one combination each in their own way: their mean gain for the box's class.
                 DealerSums contestedCount = contestedCounts.GetOrAdd(rank, _ => new Lazy<DealerSums>(() => new DealerSums(field, contested, _ => 1))).Value;
-                return sum + ContestedGain(copy, contested) * contestedCount.Sum(newCards);
+                return sum + ContestedGain(copy, rank, contested) * contestedCount.Sum(sets, sizes);
             }
 
             private int[] Contested(HandRank rank)
@@ -450,6 +456,9 @@ public sealed class BestPlayAdvisor
                     field.NotQualifyingHands.Where(index => field.CanBuyInto(index, low, high)).ToArray())).Value;
             }
 
+            private int[] Uncontested(HandRank rank) => uncontestedHands.GetOrAdd(rank, _ => new Lazy<int[]>(() =>
+                field.NotQualifyingHands.Except(Contested(rank)).ToArray())).Value;
+
             private double GainOf(int index, in FinalChoice choice)
             {
                 float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
@@ -457,13 +466,14 @@ public sealed class BestPlayAdvisor
             }
 
             /// <summary>The mean gain of the buy-game choice over the dealer hands that can buy into the box's combination.</summary>
-            private double ContestedGain(FinalChoice choice, int[] contested)
+            private double ContestedGain(FinalChoice choice, HandRank rank, int[] contested)
             {
                 int place = Array.BinarySearch(boughtPlaces, choice.Below);
                 bool hit = place >= 0 && choice.Equal;
                 int below = place >= 0 ? place : ~place;
                 // Members of one class meet every bought hand alike, so the first one met stands for all.
-                var key = (below, hit, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
+                // The combination is part of the class: it decides which dealer hands are counted here.
+                var key = (rank, below, hit, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
                 return gains.GetOrAdd(key, _ => new Lazy<double>(() =>
                 {
                     double total = 0;

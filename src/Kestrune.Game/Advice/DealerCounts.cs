@@ -163,33 +163,38 @@ internal sealed class DealerCounts
     /// <param name="newCards">The new cards' positions among the unseen cards, ascending (at most five).</param>
     public (long Below, long Equal, long Qualifying, long NoGame, long NotQualifying) Count(ReadOnlySpan<int> newCards, int below, bool equal)
     {
+        Span<int> sets = stackalloc int[32];
+        Span<byte> sizes = stackalloc byte[32];
+        int patterns = NewCardSets.Fill(newCards, sets, sizes);
+        return Count(sets[..patterns], sizes, below, equal);
+    }
+
+    /// <summary>As <see cref="Count(ReadOnlySpan{int}, int, bool)"/>, from the subsets of the new cards (<see cref="NewCardSets"/>).</summary>
+    public (long Below, long Equal, long Qualifying, long NoGame, long NotQualifying) Count(ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, int below, bool equal)
+    {
         long lower = 0, same = 0, qualifying = 0, noGameCount = 0, notQualifyingCount = 0;
-        int k = newCards.Length;
-        Span<int> subset = stackalloc int[5];
-        for (int pattern = 0; pattern < 1 << k; pattern++)
+        int localBelowValue = localBelow[below];
+        bool hit = equal && present[below];
+        for (int pattern = 0; pattern < sets.Length; pattern++)
         {
-            int size = 0;
-            for (int j = 0; j < k; j++)
-            {
-                if ((pattern & (1 << j)) != 0)
-                    subset[size++] = newCards[j];
-            }
+            int size = sizes[pattern];
             if (size > hidden)
                 continue;
-            int set = Binomial.RankSorted(subset[..size]);
+            int set = sets[pattern];
             int sign = (size & 1) == 0 ? 1 : -1;
-            noGameCount += sign * noGame[size][set];
-            notQualifyingCount += sign * notQualifying[size][set];
-            int all = bucket[size] - noGame[size][set] - notQualifying[size][set];
+            int none = noGame[size][set], notQualifyingHere = notQualifying[size][set];
+            noGameCount += sign * none;
+            notQualifyingCount += sign * notQualifyingHere;
+            int all = bucket[size] - none - notQualifyingHere;
             qualifying += sign * all;
             if (size <= RunningUpTo)
             {
-                int start = set * (strengths + 1);
+                int start = set * (strengths + 1) + localBelowValue;
                 int[] counts = running[size];
-                int atBelow = counts[start + localBelow[below]];
+                int atBelow = counts[start];
                 lower += sign * atBelow;
-                if (equal && present[below])
-                    same += sign * (counts[start + localBelow[below] + 1] - atBelow);
+                if (hit)
+                    same += sign * (counts[start + 1] - atBelow);
             }
             else
             {
@@ -205,26 +210,20 @@ internal sealed class DealerCounts
     }
 
     /// <summary>The counts of <see cref="Count"/> for a box below every qualifying hand: no strengths needed.</summary>
-    public (long Below, long Equal, long Qualifying, long NoGame, long NotQualifying) CountWithoutStrength(ReadOnlySpan<int> newCards)
+    public (long Below, long Equal, long Qualifying, long NoGame, long NotQualifying) CountWithoutStrength(ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes)
     {
         long qualifying = 0, noGameCount = 0, notQualifyingCount = 0;
-        int k = newCards.Length;
-        Span<int> subset = stackalloc int[5];
-        for (int pattern = 0; pattern < 1 << k; pattern++)
+        for (int pattern = 0; pattern < sets.Length; pattern++)
         {
-            int size = 0;
-            for (int j = 0; j < k; j++)
-            {
-                if ((pattern & (1 << j)) != 0)
-                    subset[size++] = newCards[j];
-            }
+            int size = sizes[pattern];
             if (size > hidden)
                 continue;
-            int set = Binomial.RankSorted(subset[..size]);
+            int set = sets[pattern];
             int sign = (size & 1) == 0 ? 1 : -1;
-            noGameCount += sign * noGame[size][set];
-            notQualifyingCount += sign * notQualifying[size][set];
-            qualifying += sign * (bucket[size] - noGame[size][set] - notQualifying[size][set]);
+            int none = noGame[size][set], notQualifyingHere = notQualifying[size][set];
+            noGameCount += sign * none;
+            notQualifyingCount += sign * notQualifyingHere;
+            qualifying += sign * (bucket[size] - none - notQualifyingHere);
         }
         return (0, 0, qualifying, noGameCount, notQualifyingCount);
     }

@@ -16,43 +16,41 @@ internal sealed class DealerSums
         sums = new double[hidden + 1][];
         for (int s = 0; s <= hidden; s++)
             sums[s] = new double[Binomial.Of(field.Unseen.Length, s)];
-        Span<int> subset = stackalloc int[4];
+        Span<int> positions = stackalloc int[Math.Max(hidden, 1)];
+        Span<int> sets = stackalloc int[16];
+        Span<byte> sizes = stackalloc byte[16];
         foreach (int index in hands)
         {
             double v = value(index);
             if (v == 0)
                 continue;
-            int offset = index * hidden;
-            for (int pattern = 0; pattern < 1 << hidden; pattern++)
-            {
-                int size = 0;
-                for (int j = 0; j < hidden; j++)
-                {
-                    if ((pattern & (1 << j)) != 0)
-                        subset[size++] = field.Positions[offset + j];
-                }
-                sums[size][Binomial.RankSorted(subset[..size])] += v;
-            }
+            for (int j = 0; j < hidden; j++)
+                positions[j] = field.Positions[index * hidden + j];
+            int patterns = NewCardSets.Fill(positions[..hidden], sets, sizes);
+            for (int pattern = 0; pattern < patterns; pattern++)
+                sums[sizes[pattern]][sets[pattern]] += v;
         }
     }
 
     /// <summary>The sum over the hands that avoid the new cards, given by their positions among the unseen cards, ascending.</summary>
     public double Sum(ReadOnlySpan<int> newCards)
     {
+        Span<int> sets = stackalloc int[32];
+        Span<byte> sizes = stackalloc byte[32];
+        int patterns = NewCardSets.Fill(newCards, sets, sizes);
+        return Sum(sets[..patterns], sizes);
+    }
+
+    /// <summary>As <see cref="Sum(ReadOnlySpan{int})"/>, from the subsets of the new cards (<see cref="NewCardSets"/>).</summary>
+    public double Sum(ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes)
+    {
         double total = 0;
-        int k = newCards.Length;
-        Span<int> subset = stackalloc int[5];
-        for (int pattern = 0; pattern < 1 << k; pattern++)
+        for (int pattern = 0; pattern < sets.Length; pattern++)
         {
-            int size = 0;
-            for (int j = 0; j < k; j++)
-            {
-                if ((pattern & (1 << j)) != 0)
-                    subset[size++] = newCards[j];
-            }
+            int size = sizes[pattern];
             if (size > hidden)
                 continue;
-            double part = sums[size][Binomial.RankSorted(subset[..size])];
+            double part = sums[size][sets[pattern]];
             total += (size & 1) == 0 ? part : -part;
         }
         return total;

@@ -118,7 +118,8 @@ public sealed class AdvisorAgreementTests
         var position = Position("AS KD 7H 7C 2D", "QH", "", FullDeck);
         AdviceTable table = new BestPlayAdvisor(new Rules()).Advise(position);
 
-        Assert.Equal(table.Options.OrderByDescending(option => option.Value).Select(option => option.Value), table.Options.Select(option => option.Value));
+        for (int i = 1; i < table.Options.Count; i++)
+            Assert.True(table.Options[i - 1].Value >= table.Options[i].Value - 1e-9, $"option {i} is worth more than the one before it");
         Assert.Equal(0, table.Best!.Loss);
         Assert.All(table.Options, option => Assert.Equal(table.Best.Value - option.Value, option.Loss, 1e-12));
         // Exchanges of 2 to 5 cards: 26 draws, the sixth card, fold and bet (a pair is not insurable).
