@@ -14,6 +14,9 @@ public sealed class AccountApi
     public const int MaxPasswordLength = 1024;
     public const int MaxNameLength = 100;
 
+    /// <summary>OWASP's current advice for PBKDF2-HMAC-SHA512; hashes made with fewer are redone at the next login.</summary>
+    public const int PasswordHashIterations = 210_000;
+
     internal const string NotLoggedIn = "You are not logged in.";
     internal const string WrongCredentials = "These credentials do not match our records.";
     internal const string WrongPassword = "The password is incorrect.";
@@ -25,9 +28,6 @@ public sealed class AccountApi
     private readonly DeviceCookies devices;
     private readonly AccountServerOptions options;
     private readonly ILogger<AccountApi> logger;
-    /// <summary>OWASP's current advice for PBKDF2-HMAC-SHA512; hashes made with fewer are redone at the next login.</summary>
-    public const int PasswordHashIterations = 210_000;
-
     private readonly PasswordHasher<StoredUser> hasher =
         new(Microsoft.Extensions.Options.Options.Create(new PasswordHasherOptions { IterationCount = PasswordHashIterations }));
     private readonly string decoyHash;
@@ -35,10 +35,10 @@ public sealed class AccountApi
     public AccountApi(AccountStore store, LoginThrottle throttle, PasswordHashingQueue hashing, DeviceCookies devices,
         AccountServerOptions options, ILogger<AccountApi> logger)
     {
-        this.devices = devices;
         this.store = store;
         this.throttle = throttle;
         this.hashing = hashing;
+        this.devices = devices;
         this.options = options;
         this.logger = logger;
         // Checking a password against an unknown e-mail costs as much as against a real one,

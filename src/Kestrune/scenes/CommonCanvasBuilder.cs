@@ -120,6 +120,16 @@ public static class CommonCanvasBuilder
         // Account and closing at the bottom.
         ShellLook.AddText(panel, "AccountHeading", "Account", 30f, new Vector2(290f, -90f), new Vector2(460f, 40f), ShellLook.MutedCream, HorizontalAlignment.Left);
         overlay.deleteAccountButton = ShellLook.AddButton(panel, "DeleteAccountButton", "Delete account", new Vector2(290f, -150f), new Vector2(300f, 60f), () => overlay.ToggleDeleteAccountConfimationPanel(true), danger: true);
+        // The rule set across the bottom, wide enough for a long name and a bad file's message.
+        ShellLook.AddText(panel, "RuleSetHeading", "Rule set", 30f, new Vector2(-300f, -200f), new Vector2(460f, 40f), ShellLook.MutedCream, HorizontalAlignment.Left);
+        var ruleSets = panel.AddComponent<RuleSetChoiceView>();
+        ruleSets.ruleSetNameText = ShellLook.AddText(panel, "RuleSetName", string.Empty, 32f, new Vector2(0f, -250f), new Vector2(820f, 44f), ShellLook.Cream);
+        ruleSets.ruleSetLeftArrowButton = ShellLook.AddButton(panel, "RuleSetLeftArrow", "<", new Vector2(-480f, -250f), new Vector2(64f, 56f), ruleSets.OnRuleSetLeftArrowClicked);
+        ruleSets.ruleSetRightArrowButton = ShellLook.AddButton(panel, "RuleSetRightArrow", ">", new Vector2(480f, -250f), new Vector2(64f, 56f), ruleSets.OnRuleSetRightArrowClicked);
+        ruleSets.ruleSetStatusText = ShellLook.AddText(panel, "RuleSetStatus", string.Empty, 20f, new Vector2(0f, -298f), new Vector2(1100f, 48f), ShellLook.MutedCream);
+        ruleSets.ruleSetStatusText.Wrap = true;
+        overlay.ruleSetChoice = ruleSets;
+
         overlay.settingsCloseButton = ShellLook.AddButton(panel, "CloseButton", "Close", new Vector2(0f, -365f), new Vector2(260f, 66f), () => overlay.ToggleSettings(false), primary: true);
 
         overlay.settingsPanel = veil.Object;

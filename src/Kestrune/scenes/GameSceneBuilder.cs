@@ -70,8 +70,22 @@ public static class GameSceneBuilder
     public static IEnumerable<float> Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var chosen = scene.Host.Services.TryGet<TableRulesChoice>(out var choice) ? choice.Path : null;
+        // A rule set given with --rules plays for the whole run; otherwise the one chosen in the settings.
+        var chosen = scene.Host.Services.TryGet<TableRulesChoice>(out var choice)
+            ? choice.Path
+            : ChosenPresetPath(scene.Host.Services.TryGet<PreferencesStore>(out var preferences) ? preferences : null);
         return Build(scene, chosen);
+    }
+
+    /// <summary>The file of the rule set the settings chose, or null for the shipped default.</summary>
+    private static string? ChosenPresetPath(PreferencesStore? preferences)
+    {
+        if (preferences == null || !preferences.HasKey(RulePresets.SelectedRuleSetKey))
+        {
+            return null;
+        }
+
+        return RulePresets.Chosen(preferences, RulePresets.List(preferences)).Path;
     }
 
     /// <summary>
@@ -108,7 +122,7 @@ public static class GameSceneBuilder
         tableObject.AddComponent<TableSkinSubscription>(s => s.table = table);
         yield return 0.75f;
 
-        BuildScreen(scene, rules);
+        BuildScreen(scene, rules, RulePresets.NameOf(path));
 
         // The table's sounds at the round's events and on every button of the screen.
         var screenRoot = scene.FindObject("GameCanvas")!;
@@ -155,7 +169,7 @@ public static class GameSceneBuilder
         }
     }
 
-    private static void BuildScreen(Scene scene, Rules rules)
+    private static void BuildScreen(Scene scene, Rules rules, string rulesName)
     {
         var canvas = UiBuilder.AddCanvas(scene, "GameCanvas");
         var root = canvas.Object;
@@ -189,7 +203,7 @@ public static class GameSceneBuilder
         var table = root.CreateChild("Table");
         table.AddComponent<UiRect>().Stretch();
         var tableGroup = table.AddComponent<InteractableGroup>();
-        BuildFelt(table, rules);
+        BuildFelt(table, rules, rulesName);
 
         BuildTopBar(table, screen, out var settingsButton, out var backButton);
         BuildDealerRow(table, screen);
@@ -269,7 +283,7 @@ public static class GameSceneBuilder
 
     // ----- Felt and frame -----
 
-    private static void BuildFelt(SceneObject table, Rules rules)
+    private static void BuildFelt(SceneObject table, Rules rules, string rulesName)
     {
         var felt = UiBuilder.AddElement(table, "Felt").Stretch();
         felt.Object.AddComponent<Image>(i =>
@@ -303,7 +317,14 @@ public static class GameSceneBuilder
 
         var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, FeltGold);
         rule.Align(HorizontalAlignment.Center);
+
+        // The name of the rule set in play, under the discards, so a player always knows which game this is.
+        var name = Text(table, "RuleSetName", new Vector2(-930f, 238f), new Vector2(530f, 26f), RuleSetText(rulesName), MinimumFont, FeltGold, UiAnchor.Center, UiAnchor.Left);
+        name.Align(HorizontalAlignment.Left);
     }
+
+    /// <summary>The rule set's name as the cloth prints it.</summary>
+    internal static string RuleSetText(string rulesName) => $"RULES: {rulesName.ToUpperInvariant()}";
 
     /// <summary>The stakes and the dealer's minimum game, printed on the cloth as tables do.</summary>
     internal static string QualifyingText(Rules rules)

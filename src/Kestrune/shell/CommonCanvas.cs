@@ -8,7 +8,7 @@ namespace Kestrune.Shell;
 /// <summary>
 /// The interface layer over every scene: the status panel that shows what the account client is doing,
 /// the error panel, the tooltip box, the settings panel (four volume sliders, the card deck choice with a
-/// preview, the delete-account control) and the delete-account dialog. One overlay lives for the whole run.
+/// preview, the rule set choice, the delete-account control) and the delete-account dialog. One overlay lives for the whole run.
 /// </summary>
 public sealed class CommonCanvas : Component
 {
@@ -54,6 +54,7 @@ public sealed class CommonCanvas : Component
     public Image? cardAceImage;
     public Image? cardKingImage;
     public Label? deckNameText;
+    public RuleSetChoiceView? ruleSetChoice;
     public Button? deleteAccountButton;
 
     /// <summary>The settings panel's Close button, which Enter presses.</summary>
@@ -282,6 +283,7 @@ public sealed class CommonCanvas : Component
         RefreshSliders();
         RefreshDeckArrows();
         RefreshDeckPreview();
+        ruleSetChoice?.Refresh();
         ToggleSettings(true);
     }
 

@@ -4,7 +4,7 @@ namespace Kestrune.Shell;
 
 /// <summary>
 /// Keeps the player's settings in the preferences store: the four volume channels (as linear slider values,
-/// applied to the mixer in decibels) and the selected card deck, which is written to disk at once.
+/// applied to the mixer in decibels) and the selected card deck and the chosen rule set, which are written to disk at once.
 /// </summary>
 public sealed class OptionsManager : Component
 {
@@ -86,6 +86,20 @@ public sealed class OptionsManager : Component
         }
 
         preferences.SetInt(SelectedDeckIndexKey, newIndex);
+        preferences.Save();
+    }
+
+    /// <summary>Stores the chosen rule set by its key and writes the preferences to disk at once.</summary>
+    public void OnSelectedRuleSetChanged(string ruleSetId)
+    {
+        var preferences = Preferences;
+        if (preferences == null)
+        {
+            Log.Warning("No preferences store: the chosen rule set is not kept.");
+            return;
+        }
+
+        preferences.SetString(RulePresets.SelectedRuleSetKey, ruleSetId);
         preferences.Save();
     }
 
