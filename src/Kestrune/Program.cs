@@ -78,6 +78,7 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => QuitOnSignal(context, host));
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => QuitOnSignal(context, host));
         host.Services.Set(settings);
+        host.Services.Set(accounts);
         host.Services.Set(credentials);
         host.Services.Set(preferences);
         host.Services.Set(http);

@@ -16,13 +16,17 @@ public sealed class AccountBootstrap : IDisposable
 
     private readonly EmbeddedAccountServer? server;
 
-    private AccountBootstrap(EmbeddedAccountServer? server)
+    private AccountBootstrap(EmbeddedAccountServer? server, string? startFailure = null)
     {
         this.server = server;
+        StartFailure = startFailure;
     }
 
     /// <summary>The embedded server's address, or null when none runs.</summary>
     public string? EmbeddedServerUrl => server?.BaseUrl;
+
+    /// <summary>Why the embedded server could not start, or null; the account client reports it to the player.</summary>
+    public string? StartFailure { get; }
 
     public static AccountBootstrap Start(AppSettings settings, string? serverUrl, CredentialStore credentials, string dataFolder)
     {
@@ -51,7 +55,7 @@ public sealed class AccountBootstrap : IDisposable
         {
             Log.Error($"The embedded account server could not start ({e.Message}); registration and login will fail " +
                       "until a server is given with --server URL or in the settings file.");
-            return new AccountBootstrap(null);
+            return new AccountBootstrap(null, $"{e.Message} (its database is in {databaseFolder}).");
         }
     }
 

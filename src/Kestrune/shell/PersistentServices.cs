@@ -32,7 +32,12 @@ public static class PersistentServices
         if (!SingleInstance.IsLive(TheConnector.Instance))
         {
             var settings = Settings(host);
-            scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings));
+            var startFailure = host.Services.TryGet<AccountBootstrap>(out var accounts) ? accounts.StartFailure : null;
+            scene.CreateObject("TheConnector").AddComponent<TheConnector>(c =>
+            {
+                c.ApplySettings(settings);
+                c.serverStartFailure = startFailure;
+            });
         }
 
         if (DeckManager.Instance == null)
