@@ -46,7 +46,19 @@ public static class Program
             }
         }
 
-        Log.OpenFile(Path.Combine(AppPaths.DataFolder, "kestrune.log"));
+        // Without its folders the app can keep nothing (preferences, the remembered login, its accounts):
+        // it says why in one line rather than failing later with a trace.
+        if (AppPaths.Problem() is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
+
+        var logPath = Path.Combine(AppPaths.DataFolder, "kestrune.log");
+        if (!Log.TryOpenFile(logPath, out var logProblem))
+        {
+            Log.Warning($"The log file {logPath} cannot be opened ({logProblem}); the app runs without a log file.");
+        }
         IHostBackend backend;
         try
         {
