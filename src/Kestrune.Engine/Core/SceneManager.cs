@@ -131,6 +131,7 @@ public sealed class SceneManager
                 Log.Error($"Building scene '{load.SceneName}' failed: {e}");
                 backgroundLoads.Remove(load);
                 load.Scene!.DestroyAll();
+                load.Error = e.Message;
                 return;
             }
 
