@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Restores, builds and runs every test. Installs what the window and sound tests need when missing.
+# Restores, builds and runs every test. Installs what the window, sound and keyring tests need when missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -9,6 +9,8 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
 command -v sox >/dev/null 2>&1 || need+=(sox)
+command -v dbus-run-session >/dev/null 2>&1 || need+=(dbus-daemon)
+command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
 if [ "${#need[@]}" -gt 0 ]; then
@@ -18,7 +20,7 @@ if [ "${#need[@]}" -gt 0 ]; then
     apt-get update -qq >/dev/null
     apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
   else
-    echo "test.sh: missing ${need[*]}; window and sound tests will be skipped" >&2
+    echo "test.sh: missing ${need[*]}; window, sound and keyring tests will be skipped" >&2
   fi
 fi
 

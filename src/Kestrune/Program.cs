@@ -75,7 +75,8 @@ public static class Program
         // The services are made before the host and so outlive it: the scenes' objects are destroyed
         // first when the app ends, then the preferences get their last write and the server stops.
         var settings = AppSettings.LoadForApp();
-        var credentials = CredentialStore.InFolder(AppPaths.DataFolder);
+        // Secrets go to the desktop's keyring when one runs; otherwise to the encrypted files, with a warning.
+        using var credentials = CredentialStore.ForApp(AppPaths.DataFolder);
         using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
         using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
         using var http = new HttpService(TimeSpan.FromSeconds(settings.requestTimeLimitSeconds));

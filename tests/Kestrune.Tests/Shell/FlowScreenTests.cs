@@ -195,7 +195,7 @@ public sealed class FlowScreenTests
 
         rig.Menu.StartGame();
         rig.StepUntil(() => rig.IsShown("CommonCanvas/ErrorPanel"), "the error panel");
-        rig.StepUntil(() => rig.Scene.Name == "mainMenu", "the main menu");
+        rig.StepUntil(() => MainMenuCanvas.Instance?.mainMenuState == MainMenuState.LOGIN, "the main menu's login panel");
 
         var shown = rig.Overlay.errorText!.Text;
         Assert.StartsWith("The table could not be opened: " + rulesPath + ": ", shown, StringComparison.Ordinal);
