@@ -654,17 +654,23 @@ public sealed class GameCanvas : Component
 
     public void RefreshAllCardsBacks()
     {
-        var back = DeckManager.Instance?.GetCardBack();
-        ShowPicture(dealerCardImages, back);
-        ShowPicture(box1CardImages, back);
-        ShowPicture(box2CardImages, back);
+        ShowBacks(dealerCardImages);
+        ShowBacks(box1CardImages);
+        ShowBacks(box2CardImages);
     }
 
     public void UpdateDealerCards(bool onlyShowSomeCards, List<Card> dealerHand)
     {
         for (var i = 0; i < dealerHand.Count && i < dealerCardImages.Count; i++)
         {
-            dealerCardImages[i].Sprite = onlyShowSomeCards && i >= rules.openedDealer ? CardBack() : CardFace(dealerHand[i]);
+            if (onlyShowSomeCards && i >= rules.openedDealer)
+            {
+                ShowBack(dealerCardImages[i]);
+            }
+            else
+            {
+                ShowFace(dealerCardImages[i], dealerHand[i]);
+            }
         }
     }
 
@@ -681,7 +687,18 @@ public sealed class GameCanvas : Component
                     box1DrawToggles[i].Rect.Scale = new Vector3(s, s, s);
                 }
 
-                box1CardImages[i].Sprite = box1Folded ? emptySprite : exchanged ? CardBack() : CardFace(playerHand[i]);
+                if (box1Folded)
+                {
+                    ShowEmpty(box1CardImages[i]);
+                }
+                else if (exchanged)
+                {
+                    ShowBack(box1CardImages[i]);
+                }
+                else
+                {
+                    ShowFace(box1CardImages[i], playerHand[i]);
+                }
             }
         }
         else if (boxNumber == 2)
@@ -693,7 +710,14 @@ public sealed class GameCanvas : Component
 
             for (var i = 0; i < playerHand.Count && i < box2CardImages.Count; i++)
             {
-                box2CardImages[i].Sprite = box2Folded ? emptySprite : CardFace(playerHand[i]);
+                if (box2Folded)
+                {
+                    ShowEmpty(box2CardImages[i]);
+                }
+                else
+                {
+                    ShowFace(box2CardImages[i], playerHand[i]);
+                }
             }
         }
     }
@@ -703,7 +727,7 @@ public sealed class GameCanvas : Component
         var images = ImagesOf(boxNumber);
         if (images != null && images.Count > 0)
         {
-            images[^1].Sprite = CardBack();
+            ShowBack(images[^1]);
         }
     }
 
@@ -728,7 +752,7 @@ public sealed class GameCanvas : Component
 
         for (var i = 0; i < hand.Count && i < images.Count; i++)
         {
-            images[i].Sprite = CardFace(hand[i]);
+            ShowFace(images[i], hand[i]);
         }
     }
 
@@ -736,7 +760,7 @@ public sealed class GameCanvas : Component
     {
         if (!rules.allBoxesOpenedAtOnce)
         {
-            ShowPicture(box2CardImages, CardBack());
+            ShowBacks(box2CardImages);
         }
     }
 
@@ -745,7 +769,10 @@ public sealed class GameCanvas : Component
         var images = ImagesOf(currentBox);
         if (images != null)
         {
-            ShowPicture(images, emptySprite);
+            foreach (var image in images)
+            {
+                ShowEmpty(image);
+            }
         }
     }
 
@@ -754,6 +781,51 @@ public sealed class GameCanvas : Component
     private static Sprite? CardBack() => DeckManager.Instance?.GetCardBack();
 
     private static Sprite? CardFace(Card card) => DeckManager.Instance?.GetCardSprite(card);
+
+    private static void ShowFace(Image image, Card card) => ShowCard(image, CardFace(card), card, back: false);
+
+    private static void ShowBack(Image image) => ShowCard(image, CardBack(), null, back: true);
+
+    private static void ShowBacks(List<Image> images)
+    {
+        foreach (var image in images)
+        {
+            ShowBack(image);
+        }
+    }
+
+    private void ShowEmpty(Image image) => ShowCard(image, emptySprite, null, back: false);
+
+    /// <summary>
+    /// Shows a card's picture; without one (no card skin could be loaded) the card's plain face says its rank
+    /// and suit in the interface font, and a plain back stands for the skin's back.
+    /// </summary>
+    private static void ShowCard(Image image, Sprite? sprite, Card? card, bool back)
+    {
+        image.Sprite = sprite;
+        var plain = image.Object.GetComponent<PlainCardFace>();
+        if (plain == null)
+        {
+            return;
+        }
+
+        if (sprite != null)
+        {
+            plain.Clear();
+        }
+        else if (card != null)
+        {
+            plain.ShowFace(card);
+        }
+        else if (back)
+        {
+            plain.ShowBack();
+        }
+        else
+        {
+            plain.Clear();
+        }
+    }
 
     // ----- Status lines -----
 
@@ -1068,14 +1140,6 @@ public sealed class GameCanvas : Component
         }
 
         return positions;
-    }
-
-    private static void ShowPicture(List<Image> images, Sprite? picture)
-    {
-        foreach (var image in images)
-        {
-            image.Sprite = picture;
-        }
     }
 
     private static void SetInteractable(List<Toggle> toggles, bool interactable)
