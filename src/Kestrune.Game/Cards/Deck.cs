@@ -76,4 +76,16 @@ public sealed class Deck
         index += count;
         return drawn;
     }
+
+    /// <summary>Replaces the contents of <paramref name="into"/> with the next <paramref name="count"/> cards, without a new list.</summary>
+    public void DrawCards(int count, List<Card> into)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentNullException.ThrowIfNull(into);
+        if (index + count > cards.Count)
+            throw new InvalidOperationException("Not enough cards left in the deck");
+        into.Clear();
+        for (int i = 0; i < count; i++)
+            into.Add(cards[index++]);
+    }
 }

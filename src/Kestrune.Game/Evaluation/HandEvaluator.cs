@@ -5,7 +5,8 @@ namespace Kestrune.Game.Evaluation;
 /// <summary>
 /// Ranks and prices the table's hands: five-card combinations, the value of a box's five or six cards with
 /// double combinations, the dealer's qualification and the right to insurance. It keeps no state between
-/// calls, so the round engine and the training program share one evaluator.
+/// calls but the combination objects it hands out, so the round engine and the training program share one
+/// evaluator; one evaluator serves one thread at a time.
 /// <para>
 /// Hands are read into bit masks: one bit per rank (bit 2 for a Two up to bit 14 for an Ace) in four
 /// layers that say which ranks occur at least once, twice, three and four times, and one bit per suit.
@@ -27,6 +28,12 @@ public sealed class HandEvaluator
 
     /// <summary>The same entries, found by primary and secondary rank without hashing a key.</summary>
     private readonly DoubleCombination?[] combinationsByRanks = new DoubleCombination?[HandRankCount * HandRankCount];
+
+    /// <summary>
+    /// The last single combination handed out for each rank. Single payouts are read from the rule set at
+    /// every call, so an entry is made anew only when the payout changed; ranking a hand then allocates nothing.
+    /// </summary>
+    private readonly DoubleCombination?[] singlesByRank = new DoubleCombination?[HandRankCount];
 
     public HandEvaluator(Rules rules)
     {
@@ -102,7 +109,7 @@ public sealed class HandEvaluator
     public DoubleCombination EvaluateHand(IReadOnlyList<Card>? cards, bool allowDoubleCombinations)
     {
         if (cards is null || cards.Count < 5 || cards.Count > 6)
-            return new DoubleCombination();
+            return Single(HandRank.NoGame, 0f);
         if (cards.Count == 5)
         {
             HandRank rank = EvaluateSingleHand(cards);
@@ -116,7 +123,7 @@ public sealed class HandEvaluator
                 if (withAceKing != null)
                     return withAceKing;
             }
-            return new DoubleCombination(rank, HandRank.NoGame, CalculatePayout(rank));
+            return Single(rank, CalculatePayout(rank));
         }
 
         var hand = new SixCardHand(cards);
@@ -131,7 +138,7 @@ public sealed class HandEvaluator
                 if (rank > best)
                     best = rank;
             }
-            return new DoubleCombination(best, HandRank.NoGame, CalculatePayout(best));
+            return Single(best, CalculatePayout(best));
         }
         return EvaluateSixWithDoubleCombinations(hand);
     }
@@ -240,6 +247,18 @@ public sealed class HandEvaluator
         ("Pair with Ace-King", "KH KS AC 8D 5H", HandRank.OnePair, HandRank.AceKing),
     ];
 
+    /// <summary>The combination of one rank alone at the given payout.</summary>
+    private DoubleCombination Single(HandRank rank, float payout)
+    {
+        DoubleCombination? entry = singlesByRank[(int)rank];
+        if (entry is null || entry.Payout.CompareTo(payout) != 0)
+        {
+            entry = new DoubleCombination(rank, HandRank.NoGame, payout);
+            singlesByRank[(int)rank] = entry;
+        }
+        return entry;
+    }
+
     private DoubleCombination Combination(HandRank primary, HandRank secondary) =>
         combinationsByRanks[(int)primary * HandRankCount + (int)secondary]
         ?? throw new InvalidOperationException($"No double combination {primary} with {secondary}");
@@ -267,7 +286,7 @@ public sealed class HandEvaluator
                 first = false;
             }
         }
-        return bestEntry ?? new DoubleCombination(bestSingle, HandRank.NoGame, bestPayout);
+        return bestEntry ?? Single(bestSingle, bestPayout);
     }
 
     /// <summary>The double combination a subset is credited with, or null when it counts as its single rank.</summary>

@@ -14,7 +14,10 @@ public sealed class MainMenuCanvas : Component
     public const string EmailPreference = "email";
     public const string PasswordCredential = "password";
 
-    public static MainMenuCanvas? Instance;
+    private static MainMenuCanvas? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static MainMenuCanvas? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     public MainMenuState mainMenuState = MainMenuState.NONE;
 
@@ -58,10 +61,7 @@ public sealed class MainMenuCanvas : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.IsLive(Instance))
-        {
-            Instance = this;
-        }
+        SingleInstance.TakeIfFree(ref instance, this);
     }
 
     protected override void Start()
@@ -76,7 +76,7 @@ public sealed class MainMenuCanvas : Component
             credentials = registeredCredentials;
         }
 
-        connector = TheConnector.Instance;
+        connector = Host.Services.Find<TheConnector>();
         if (connector != null)
         {
             connector.OnGotToken += OnGotToken;
@@ -91,7 +91,7 @@ public sealed class MainMenuCanvas : Component
 
         forgotButton?.SetActive(!string.IsNullOrWhiteSpace(forgotUrl));
         CheckVersion();
-        GameManager.Instance?.SetGameStateTo(GameState.MainMenu);
+        Host.Services.Find<GameManager>()?.SetGameStateTo(GameState.MainMenu);
         if (connector is { loggedIn: true })
         {
             // Back from the table the session is still open: the player returns to the home panel
@@ -114,11 +114,6 @@ public sealed class MainMenuCanvas : Component
             connector.OnRegistered -= OnRegistered;
             connector.OnLoggedIn -= OnLoggedIn;
             connector.OnLoggedOut -= OnLoggedOut;
-        }
-
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
         }
     }
 
@@ -186,12 +181,12 @@ public sealed class MainMenuCanvas : Component
     {
         if (email.Length == 0 || password.Length == 0)
         {
-            CommonCanvas.Instance?.ShowError("Email address and Password are both required.");
+            Host.Services.Find<CommonCanvas>()?.ShowError("Email address and Password are both required.");
             return;
         }
 
         SwitchMainMenuTo(MainMenuState.NONE);
-        CommonCanvas.Instance?.ToggleStatus(true);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(true);
         Run(c => c.Login(email, password));
     }
 
@@ -201,34 +196,34 @@ public sealed class MainMenuCanvas : Component
     {
         if (email.Length == 0 || password.Length == 0 || confirmPassword.Length == 0)
         {
-            CommonCanvas.Instance?.ShowError("Email address, Password, and Confirm Password are all required.");
+            Host.Services.Find<CommonCanvas>()?.ShowError("Email address, Password, and Confirm Password are all required.");
             return;
         }
 
         if (!string.Equals(password, confirmPassword, StringComparison.Ordinal))
         {
-            CommonCanvas.Instance?.ShowError("Password and Confirm Password do not match.");
+            Host.Services.Find<CommonCanvas>()?.ShowError("Password and Confirm Password do not match.");
             return;
         }
 
         SwitchMainMenuTo(MainMenuState.NONE);
-        CommonCanvas.Instance?.ToggleStatus(true);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(true);
         Run(c => c.Register(email, password));
     }
 
-    public void Forgot() => CommonCanvas.Instance?.OpenURL(forgotUrl);
+    public void Forgot() => Host.Services.Find<CommonCanvas>()?.OpenURL(forgotUrl);
 
-    public void OnSettingsClick() => CommonCanvas.Instance?.ShowSettings();
+    public void OnSettingsClick() => Host.Services.Find<CommonCanvas>()?.ShowSettings();
 
     public void Logout()
     {
-        CommonCanvas.Instance?.ToggleStatus(true);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(true);
         Run(c => c.Logout());
     }
 
-    public void StartGame() => LoadingManager.Instance?.LoadSceneAsync("gameScene", LoadSceneMode.Single, false);
+    public void StartGame() => Host.Services.Find<LoadingManager>()?.LoadSceneAsync("gameScene", LoadSceneMode.Single, false);
 
-    public void QuitGame() => CommonCanvas.Instance?.OnQuitClick();
+    public void QuitGame() => Host.Services.Find<CommonCanvas>()?.OnQuitClick();
 
     /// <summary>What Enter does in the menu: the action of the panel shown.</summary>
     public void Submit()
@@ -254,7 +249,7 @@ public sealed class MainMenuCanvas : Component
         }
         else
         {
-            CommonCanvas.Instance?.ShowError("Error while getting token...");
+            Host.Services.Find<CommonCanvas>()?.ShowError("Error while getting token...");
         }
     }
 
@@ -262,7 +257,7 @@ public sealed class MainMenuCanvas : Component
     {
         if (!success)
         {
-            CommonCanvas.Instance?.ToggleStatus(false);
+            Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
             SwitchMainMenuTo(MainMenuState.LOGIN);
             return;
         }
@@ -272,19 +267,19 @@ public sealed class MainMenuCanvas : Component
             Remember();
         }
 
-        CommonCanvas.Instance?.ToggleStatus(false);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
         SwitchMainMenuTo(MainMenuState.HOME);
     }
 
     public void OnRegistered(bool success)
     {
-        CommonCanvas.Instance?.ToggleStatus(false);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
         SwitchMainMenuTo(success ? MainMenuState.HOME : MainMenuState.REGISTER);
     }
 
     public void OnLoggedOut(bool success)
     {
-        CommonCanvas.Instance?.ToggleStatus(false);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
         if (success)
         {
             ForgetTypedPasswords();
@@ -404,22 +399,22 @@ public sealed class MainMenuCanvas : Component
         void OnStatus(bool success, bool loggedIn)
         {
             connector.OnGotStatus -= OnStatus;
-            CommonCanvas.Instance?.ToggleStatus(false);
+            Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
             SwitchMainMenuTo(success && loggedIn ? MainMenuState.HOME : MainMenuState.LOGIN);
         }
 
         connector.OnGotStatus += OnStatus;
-        CommonCanvas.Instance?.ToggleStatus(true);
+        Host.Services.Find<CommonCanvas>()?.ToggleStatus(true);
         Run(c => c.GetStatus());
     }
 
     private void Run(Func<TheConnector, System.Collections.IEnumerator> operation)
     {
-        var account = connector ?? TheConnector.Instance;
+        var account = connector ?? Host.Services.Find<TheConnector>();
         if (account == null)
         {
-            CommonCanvas.Instance?.ToggleStatus(false);
-            CommonCanvas.Instance?.ShowError("The account service is not available.");
+            Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
+            Host.Services.Find<CommonCanvas>()?.ShowError("The account service is not available.");
             return;
         }
 

@@ -10,7 +10,10 @@ namespace Kestrune.Account;
 /// </summary>
 public sealed class TheConnector : Component
 {
-    public static TheConnector? Instance;
+    private static TheConnector? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static TheConnector? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     public const string RememberPreference = "remember";
     public const string EmailPreference = "email";
@@ -85,7 +88,7 @@ public sealed class TheConnector : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         Object.KeepAcrossScenes();
         baseUrl = useLocalUrl ? localUrl : remoteUrl;
         if (preferences is null && Host.Services.TryGet<PreferencesStore>(out var registeredPreferences)) preferences = registeredPreferences;

@@ -15,6 +15,6 @@ public static class StageSceneBuilder
         var root = canvas.Object;
         ShellLook.AddFelt(root);
         ShellLook.AddText(root, "Title", "Stage", 72f, new Vector2(0f, 80f), new Vector2(800f, 100f), ShellLook.Cream);
-        ShellLook.AddButton(root, "BackButton", "Back to the menu", new Vector2(0f, -60f), new Vector2(360f, 70f), () => LoadingManager.Instance?.MainMenu(), primary: true);
+        ShellLook.AddButton(root, "BackButton", "Back to the menu", new Vector2(0f, -60f), new Vector2(360f, 70f), () => scene.Host.Services.Find<LoadingManager>()?.MainMenu(), primary: true);
     }
 }

@@ -6,9 +6,9 @@ namespace Kestrune.Screen;
 
 /// <summary>
 /// The game screen: every control and picture of the table. It is the only driver of the round engine:
-/// each press becomes a move check, the move is carried out when the check passes or the player confirms
-/// it, and after each move the screen decides whether the other box acts next or the round is settled.
-/// The engine answers through its events, which this screen turns into pictures and texts.
+/// each press becomes a move check, and the move is carried out when the check passes or the player
+/// confirms it. The round model decides whose turn follows and when the round is settled; it answers
+/// through its events, which this screen turns into pictures and texts.
 /// </summary>
 public sealed class GameCanvas : Component
 {
@@ -60,7 +60,8 @@ public sealed class GameCanvas : Component
     public Label box1BalanceText = null!;
     public Label box2BalanceText = null!;
 
-    public int currentBox = 1;
+    /// <summary>The box whose turn it is, as the round model keeps it; box 1 before the table is there.</summary>
+    public int currentBox => table is null ? 1 : table.Round.currentBox;
 
     public float boxesButtonsBefore6thCardX = 520f;
     public float boxesButtonsAfter6thCardX = 700f;
@@ -221,31 +222,10 @@ public sealed class GameCanvas : Component
     public void OnBox2ToggleChanged(bool isOn) => DrawToggleChanged(2, box2DrawToggles);
 
     /// <summary>True while the current box may still exchange: its last move is none of Draw, Buy_Card or Insurance.</summary>
-    public bool PermittedToDraw()
-    {
-        var last = table.GetLastMoveForBox(currentBox);
-        return last != Move.Draw && last != Move.Buy_Card && last != Move.Insurance;
-    }
+    public bool PermittedToDraw() => table.Round.PermittedToDraw(currentBox);
 
     /// <summary>The exchange sizes the rule set allows, ascending.</summary>
-    public List<int> HowManyCardsToDraw()
-    {
-        var counts = new List<int>(5);
-        bool[] allowed =
-        {
-            rules.allowedToDrawCards1, rules.allowedToDrawCards2, rules.allowedToDrawCards3,
-            rules.allowedToDrawCards4, rules.allowedToDrawCards5,
-        };
-        for (var n = 1; n <= allowed.Length; n++)
-        {
-            if (allowed[n - 1])
-            {
-                counts.Add(n);
-            }
-        }
-
-        return counts;
-    }
+    public List<int> HowManyCardsToDraw() => table.Round.HowManyCardsToDraw();
 
     private void DrawToggleChanged(int boxNumber, List<Toggle> toggles)
     {
@@ -332,7 +312,6 @@ public sealed class GameCanvas : Component
             HideHintBox();
         }
 
-        currentBox = 1;
         MoveButtons();
 
         ToggleAllDrawToggles(false);
@@ -499,17 +478,13 @@ public sealed class GameCanvas : Component
         var c = currentBox;
         table.AddMoveToBox(c, Move.Draw);
         table.PlayerDrawCardsBox(c, boxDrawIndices);
-        if (c == 1)
+        if (table.Round.PassAfterDraw(c) == TurnOutcome.Passed)
         {
-            MoveToNextBox();
+            ShowCurrentBox();
         }
-        else if (c == 2)
-        {
-            if (table.GetLastMoveForBox(1) == Move.Draw)
-            {
-                MoveToNextBox();
-            }
 
+        if (c == 2)
+        {
             RefreshButtons();
         }
     }
@@ -520,56 +495,42 @@ public sealed class GameCanvas : Component
         table.AddMoveToBox(c, Move.Buy_Card);
         table.Draw6thCardForBox(c);
         Toggle6thCardForBox(c, true);
-        if (c == 1)
+        if (table.Round.PassAfterSixthCard(c) == TurnOutcome.Passed)
         {
-            MoveToNextBox();
+            ShowCurrentBox();
         }
-        else if (c == 2)
+        else
         {
-            if (IsBoxFinished(1))
-            {
-                RefreshCards(2);
-                MoveButtons();
-            }
-            else
-            {
-                MoveToNextBox();
-            }
+            RefreshCards(c);
+            MoveButtons();
         }
     }
 
     public void DoMoveBuyGame() => table.BuyGameForBoxes(box1BuyGameToggle.IsOn, box2BuyGameToggle.IsOn);
 
     /// <summary>A box is finished once its last move is Bet, Fold or Insurance.</summary>
-    public bool IsBoxFinished(int boxNumber)
-    {
-        var last = table.GetLastMoveForBox(boxNumber);
-        return last == Move.Bet || last == Move.Fold || last == Move.Insurance;
-    }
+    public bool IsBoxFinished(int boxNumber) => table.Round.IsBoxFinished(boxNumber);
 
+    /// <summary>After a final move the round model settles the round or passes the turn; a passed turn is shown.</summary>
     private void SettleOrPass(int box)
     {
-        var other = box == 1 ? 2 : 1;
-        if (IsBoxFinished(other))
+        if (table.Round.SettleOrPass(box) == TurnOutcome.Passed)
         {
-            table.CheckRoundResults();
-        }
-        else
-        {
-            MoveToNextBox();
+            ShowCurrentBox();
         }
     }
 
     /// <summary>Gives the turn to the other box and shows its cards.</summary>
     public void MoveToNextBox()
     {
-        bestMoveDrawIndices?.Clear();
-        currentBox++;
-        if (currentBox >= 3)
-        {
-            currentBox = 1;
-        }
+        table.Round.MoveToNextBox();
+        ShowCurrentBox();
+    }
 
+    /// <summary>Shows the box that has just been given the turn: its draw toggles, its cards and the move buttons beside it.</summary>
+    private void ShowCurrentBox()
+    {
+        bestMoveDrawIndices?.Clear();
         ToggleDrawTogglesBox1(currentBox == 1);
         ToggleDrawTogglesBox2(currentBox == 2);
         RefreshCards(currentBox);

@@ -216,9 +216,9 @@ public sealed class GameKeyboard : Component
     /// While the shared overlay shows its settings, an error or a dialog, the keys belong to it: Escape
     /// closing the settings must not also leave the table.
     /// </summary>
-    private static bool OverlayIsOpen()
+    private bool OverlayIsOpen()
     {
-        var overlay = CommonCanvas.Instance;
+        var overlay = Host.Services.Find<CommonCanvas>();
         if (overlay == null)
         {
             return false;

@@ -15,7 +15,7 @@ public sealed class TableSkinSubscription : Component
 
     protected override void Awake()
     {
-        skins = DeckManager.Instance;
+        skins = Host.Services.Find<DeckManager>();
         if (skins != null)
         {
             skins.OnSelectedDeckIndexChanged += table.HandleSelectedDeckIndexChanged;

@@ -116,7 +116,7 @@ public sealed class TableSoundPlayer : Component
     private void Play(string name)
     {
         OnSoundRequested?.Invoke(name);
-        SoundManager.Instance?.PlayByName(name);
+        Host.Services.Find<SoundManager>()?.PlayByName(name);
     }
 
     private void PlayLater(string name, float seconds)

@@ -141,7 +141,7 @@ public sealed class CommonCanvas : Component
             audioMixer = audio.Mixer;
         }
 
-        connector = TheConnector.Instance;
+        connector = Host.Services.Find<TheConnector>();
         if (connector != null)
         {
             connector.OnStatusChanged += OnStatusChanged;
@@ -179,7 +179,7 @@ public sealed class CommonCanvas : Component
     {
         if (show)
         {
-            SoundManager.Instance?.PlayByName("notification_popup");
+            Host.Services.Find<SoundManager>()?.PlayByName("notification_popup");
         }
 
         statusPanel?.SetActive(show);
@@ -242,7 +242,7 @@ public sealed class CommonCanvas : Component
         {
             if (!quiet)
             {
-                SoundManager.Instance?.PlayByName("error");
+                Host.Services.Find<SoundManager>()?.PlayByName("error");
             }
 
             // A second error while the panel is open must not note the panel's own button, or closing it
@@ -350,38 +350,38 @@ public sealed class CommonCanvas : Component
         }
     }
 
-    public void OnVolumeMasterSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeMasterSliderChanged(sliderValue);
+    public void OnVolumeMasterSliderChanged(float sliderValue) => Host.Services.Find<OptionsManager>()?.OnVolumeMasterSliderChanged(sliderValue);
 
-    public void OnVolumeMusicSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeMusicSliderChanged(sliderValue);
+    public void OnVolumeMusicSliderChanged(float sliderValue) => Host.Services.Find<OptionsManager>()?.OnVolumeMusicSliderChanged(sliderValue);
 
-    public void OnVolumeSoundsSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeSoundsSliderChanged(sliderValue);
+    public void OnVolumeSoundsSliderChanged(float sliderValue) => Host.Services.Find<OptionsManager>()?.OnVolumeSoundsSliderChanged(sliderValue);
 
-    public void OnVolumeVoiceSliderChanged(float sliderValue) => OptionsManager.Instance?.OnVolumeVoiceSliderChanged(sliderValue);
+    public void OnVolumeVoiceSliderChanged(float sliderValue) => Host.Services.Find<OptionsManager>()?.OnVolumeVoiceSliderChanged(sliderValue);
 
     public void OnSelectDeckLeftArrowClicked()
     {
-        var decks = DeckManager.Instance;
+        var decks = Host.Services.Find<DeckManager>();
         if (decks == null || decks.selectedDeckIndex <= 0)
         {
             return;
         }
 
         decks.DecreaseSelectedDeckIndex();
-        OptionsManager.Instance?.OnSelectedDeckIndexChanged(decks.selectedDeckIndex);
+        Host.Services.Find<OptionsManager>()?.OnSelectedDeckIndexChanged(decks.selectedDeckIndex);
         RefreshDeckArrows();
         RefreshDeckPreview();
     }
 
     public void OnSelectedDeckRightArrowClicked()
     {
-        var decks = DeckManager.Instance;
+        var decks = Host.Services.Find<DeckManager>();
         if (decks == null || decks.selectedDeckIndex >= decks.availableDecks.Count - 1)
         {
             return;
         }
 
         decks.IncreaseSelectedDeckIndex();
-        OptionsManager.Instance?.OnSelectedDeckIndexChanged(decks.selectedDeckIndex);
+        Host.Services.Find<OptionsManager>()?.OnSelectedDeckIndexChanged(decks.selectedDeckIndex);
         RefreshDeckArrows();
         RefreshDeckPreview();
     }
@@ -390,7 +390,7 @@ public sealed class CommonCanvas : Component
 
     public void BackToMainMenu()
     {
-        if (LoadingManager.Instance is { } loader)
+        if (Host.Services.Find<LoadingManager>() is { } loader)
         {
             loader.MainMenu();
         }
@@ -527,7 +527,7 @@ public sealed class CommonCanvas : Component
             return;
         }
 
-        var account = TheConnector.Instance;
+        var account = Host.Services.Find<TheConnector>();
         if (account == null || password != account.password)
         {
             ShowError("Wrong password entered!");
@@ -558,8 +558,9 @@ public sealed class CommonCanvas : Component
         }
         else
         {
-            MainMenuCanvas.Instance?.OnAccountDeleted();
-            MainMenuCanvas.Instance?.SwitchMainMenuTo(MainMenuState.LOGIN);
+            var menu = Host.Services.Find<MainMenuCanvas>();
+            menu?.OnAccountDeleted();
+            menu?.SwitchMainMenuTo(MainMenuState.LOGIN);
         }
 
         ShowNotice(AccountDeletedTitle, AccountDeletedMessage);
@@ -606,7 +607,7 @@ public sealed class CommonCanvas : Component
 
     private void RefreshDeckArrows()
     {
-        var decks = DeckManager.Instance;
+        var decks = Host.Services.Find<DeckManager>();
         var index = decks?.selectedDeckIndex ?? 0;
         var last = (decks?.availableDecks.Count ?? 1) - 1;
         if (selectDeckLeftArrowButton != null)
@@ -622,7 +623,7 @@ public sealed class CommonCanvas : Component
 
     private void RefreshDeckPreview()
     {
-        var decks = DeckManager.Instance;
+        var decks = Host.Services.Find<DeckManager>();
         if (decks == null || decks.selectedDeckIndex < 0 || decks.selectedDeckIndex >= decks.availableDecks.Count)
         {
             return;

@@ -98,7 +98,7 @@ public sealed class DisclaimerCanvas : Component
         }
 
         leaving = true;
-        if (LoadingManager.Instance is { } loader)
+        if (Host.Services.Find<LoadingManager>() is { } loader)
         {
             loader.Splash();
         }

@@ -5,7 +5,10 @@ namespace Kestrune.Shell;
 /// <summary>Holds the app-wide game state and tells listeners about every change of it.</summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? Instance;
+    private static GameManager? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static GameManager? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     /// <summary>Survive scene changes and allow no second manager.</summary>
     public bool keepOnLoad;
@@ -18,17 +21,17 @@ public sealed class GameManager : Component
     {
         if (keepOnLoad)
         {
-            if (!SingleInstance.Claim(ref Instance, this))
+            if (!SingleInstance.Claim(ref instance, this))
             {
                 return;
             }
 
             Object.KeepAcrossScenes();
         }
-        else if (!SingleInstance.IsLive(Instance))
+        else
         {
             // Without keepOnLoad a second manager lives with its scene but never replaces a registered one.
-            Instance = this;
+            SingleInstance.TakeIfFree(ref instance, this);
         }
 
         LogDebug($"GameManager created (state {gameState}).");

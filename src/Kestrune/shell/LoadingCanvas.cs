@@ -67,7 +67,7 @@ public sealed class LoadingCanvas : Component
     /// </summary>
     private void ReportFailedLoad(LoadingManager loader, SceneLoad load)
     {
-        CommonCanvas.Instance?.ShowError($"{DescribeScene(load.SceneName)} could not be opened: {load.Error}");
+        Host.Services.Find<CommonCanvas>()?.ShowError($"{DescribeScene(load.SceneName)} could not be opened: {load.Error}");
         if (load.SceneName != MainMenuSceneBuilder.SceneName)
         {
             loader.MainMenu();
@@ -83,7 +83,7 @@ public sealed class LoadingCanvas : Component
 
     private IEnumerator LoadInBackground()
     {
-        var loader = LoadingManager.Instance;
+        var loader = Host.Services.Find<LoadingManager>();
         if (loader == null)
         {
             Log.Error("LoadingCanvas: there is no LoadingManager, so there is no scene to load.");

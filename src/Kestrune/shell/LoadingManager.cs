@@ -10,7 +10,10 @@ public sealed class LoadingManager : Component
 {
     public const string LoadingSceneName = "loading";
 
-    public static LoadingManager? Instance;
+    private static LoadingManager? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static LoadingManager? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     /// <summary>Name of the scene to load next; empty means that <see cref="sceneIndex"/> is used.</summary>
     public string sceneName = string.Empty;
@@ -22,7 +25,7 @@ public sealed class LoadingManager : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this))
+        if (!SingleInstance.Claim(ref instance, this))
         {
             return;
         }

@@ -8,7 +8,10 @@ namespace Kestrune.Shell;
 /// </summary>
 public sealed class MusicManager : Component
 {
-    public static MusicManager? Instance;
+    private static MusicManager? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static MusicManager? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     /// <summary>The music output; when not set, this object's own audio source.</summary>
     public AudioSource? audioSource;
@@ -42,16 +45,16 @@ public sealed class MusicManager : Component
     {
         if (keepOnLoad)
         {
-            if (!SingleInstance.Claim(ref Instance, this))
+            if (!SingleInstance.Claim(ref instance, this))
             {
                 return;
             }
 
             Object.KeepAcrossScenes();
         }
-        else if (!SingleInstance.IsLive(Instance))
+        else
         {
-            Instance = this;
+            SingleInstance.TakeIfFree(ref instance, this);
         }
 
         audioSource ??= Object.GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
@@ -271,7 +274,7 @@ public sealed class MusicManager : Component
             return;
         }
 
-        var playing = GameManager.Instance != null && GameManager.Instance.IsGamePlaying();
+        var playing = Host.Services.Find<GameManager>()?.IsGamePlaying() == true;
         if (playing && !audioSource.IsPlaying)
         {
             audioSource.Resume();

@@ -19,7 +19,10 @@ public sealed class OptionsManager : Component
         (AudioMixer.VoiceName, "VoiceVolume"),
     };
 
-    public static OptionsManager? Instance;
+    private static OptionsManager? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static OptionsManager? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     /// <summary>The app's mixer; when not set, the one of the host's sound system.</summary>
     public AudioMixer? audioMixer;
@@ -30,7 +33,7 @@ public sealed class OptionsManager : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this))
+        if (!SingleInstance.Claim(ref instance, this))
         {
             return;
         }
@@ -100,7 +103,7 @@ public sealed class OptionsManager : Component
     private void ApplyStoredDeckIndex()
     {
         var preferences = Preferences;
-        var decks = DeckManager.Instance;
+        var decks = Host.Services.Find<DeckManager>();
         if (preferences == null || decks == null || !preferences.HasKey(SelectedDeckIndexKey))
         {
             return;

@@ -6,7 +6,8 @@ namespace Kestrune.Shell;
 /// Creates the app-wide services that survive scene changes, each only while it is absent: the scene
 /// loader, the game state, the account client, the shared overlay, the settings, the music, the sound
 /// effects and the card skins. Every scene builder calls it first, so whichever scene opens the app
-/// (the disclaimer, or any scene opened directly for development) finds them all.
+/// (the disclaimer, or any scene opened directly for development) finds them all. Each registers itself in
+/// the host's service registry as it wakes (<see cref="SingleInstance.Claim"/>), where the app finds it.
 /// </summary>
 public static class PersistentServices
 {
@@ -14,13 +15,14 @@ public static class PersistentServices
     {
         ArgumentNullException.ThrowIfNull(scene);
         var host = scene.Host;
+        var services = host.Services;
 
-        if (!SingleInstance.IsLive(LoadingManager.Instance))
+        if (!services.TryGet<LoadingManager>(out _))
         {
             scene.CreateObject("LoadingManager").AddComponent<LoadingManager>();
         }
 
-        if (!SingleInstance.IsLive(GameManager.Instance))
+        if (!services.TryGet<GameManager>(out _))
         {
             scene.CreateObject("GameManager").AddComponent<GameManager>(m =>
             {
@@ -29,7 +31,7 @@ public static class PersistentServices
             });
         }
 
-        if (!SingleInstance.IsLive(TheConnector.Instance))
+        if (!services.TryGet<TheConnector>(out _))
         {
             var settings = Settings(host);
             var startFailure = host.Services.TryGet<AccountBootstrap>(out var accounts) ? accounts.StartFailure : null;
@@ -40,7 +42,7 @@ public static class PersistentServices
             });
         }
 
-        if (DeckManager.Instance == null)
+        if (!services.TryGet<DeckManager>(out _))
         {
             List<CardSkin> decks;
             var skipped = new List<string>();
@@ -68,12 +70,12 @@ public static class PersistentServices
         }
 
         var mixer = Audio(host).Mixer;
-        if (!SingleInstance.IsLive(OptionsManager.Instance))
+        if (!services.TryGet<OptionsManager>(out _))
         {
             scene.CreateObject("OptionsManager").AddComponent<OptionsManager>(o => o.audioMixer = mixer);
         }
 
-        if (!SingleInstance.IsLive(SoundManager.Instance))
+        if (!services.TryGet<SoundManager>(out _))
         {
             SoundLibrary library;
             try
@@ -91,7 +93,7 @@ public static class PersistentServices
             sounds.AddComponent<SoundManager>(s => s.soundLibrary = library);
         }
 
-        if (!SingleInstance.IsLive(MusicManager.Instance))
+        if (!services.TryGet<MusicManager>(out _))
         {
             List<PlaylistByScene> playlists;
             try
@@ -113,7 +115,7 @@ public static class PersistentServices
             });
         }
 
-        if (CommonCanvas.Instance == null)
+        if (!services.TryGet<CommonCanvas>(out _))
         {
             CommonCanvasBuilder.Build(scene);
         }

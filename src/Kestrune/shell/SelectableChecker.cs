@@ -9,7 +9,10 @@ namespace Kestrune.Shell;
 /// </summary>
 public sealed class SelectableChecker : Component
 {
-    public static SelectableChecker? Instance;
+    private static SelectableChecker? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static SelectableChecker? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     /// <summary>The interface's focus and event dispatcher, taken when the component starts.</summary>
     public UiSystem? eventSystem;
@@ -18,10 +21,7 @@ public sealed class SelectableChecker : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.IsLive(Instance))
-        {
-            Instance = this;
-        }
+        SingleInstance.TakeIfFree(ref instance, this);
     }
 
     protected override void Start() => eventSystem = UiSystem.Of(Host);
@@ -36,7 +36,7 @@ public sealed class SelectableChecker : Component
             return;
         }
 
-        var dialog = CommonCanvas.Instance?.TopOpenDialog();
+        var dialog = Host.Services.Find<CommonCanvas>()?.TopOpenDialog();
         if (dialog != null && !focused.IsUnder(dialog))
         {
             if (FirstControlOf(dialog) is { } first)

@@ -6,7 +6,10 @@ namespace Kestrune.Shell;
 /// <summary>Plays the app's named sound effects from its <see cref="SoundLibrary"/>; one instance for the whole run.</summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Instance;
+    private static SoundManager? instance;
+
+    /// <summary>The live shared instance, or null; the app itself finds it in the host's service registry.</summary>
+    public static SoundManager? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     /// <summary>The source effects play on; when not set, this object's own audio source.</summary>
     public AudioSource? audioSource;
@@ -15,7 +18,7 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this))
+        if (!SingleInstance.Claim(ref instance, this))
         {
             return;
         }

@@ -23,9 +23,9 @@ public sealed class SplashCanvas : Component
     private readonly List<Color> fullColors = new();
     private bool ended;
 
-    public void MainMenu() => LoadingManager.Instance?.MainMenu();
+    public void MainMenu() => Host.Services.Find<LoadingManager>()?.MainMenu();
 
-    public void Disclaimer() => LoadingManager.Instance?.Disclaimer();
+    public void Disclaimer() => Host.Services.Find<LoadingManager>()?.Disclaimer();
 
     protected override void OnEnable()
     {

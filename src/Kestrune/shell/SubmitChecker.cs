@@ -25,7 +25,7 @@ public sealed class SubmitChecker : Component
             return;
         }
 
-        if (checkForGlobalModal && CommonCanvas.Instance != null && AnyOpen(CommonCanvas.Instance.modalsToCheck))
+        if (checkForGlobalModal && Host.Services.Find<CommonCanvas>() is { } overlay && AnyOpen(overlay.modalsToCheck))
         {
             return;
         }

@@ -19,13 +19,13 @@ public sealed class Tooltip : Component, IPointerHoverHandler
     {
         LogPosition(pointer);
         showing = true;
-        CommonCanvas.Instance?.ShowTooltip(pointer.Position, name, description);
+        Host.Services.Find<CommonCanvas>()?.ShowTooltip(pointer.Position, name, description);
     }
 
     public void OnPointerMove(PointerEvent pointer)
     {
         LogPosition(pointer);
-        CommonCanvas.Instance?.MoveTooltip(pointer.Position);
+        Host.Services.Find<CommonCanvas>()?.MoveTooltip(pointer.Position);
     }
 
     public void OnPointerExit(PointerEvent pointer)
@@ -41,7 +41,7 @@ public sealed class Tooltip : Component, IPointerHoverHandler
         if (showing)
         {
             showing = false;
-            CommonCanvas.Instance?.HideTooltip();
+            Host.Services.Find<CommonCanvas>()?.HideTooltip();
         }
     }
 

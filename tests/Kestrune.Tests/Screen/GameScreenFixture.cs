@@ -112,6 +112,8 @@ internal sealed class GameScreenFixture : IDisposable
 
         cards.RemoveAll(top.Contains);
         cards.InsertRange(0, top);
+        // The stacked deck stands for the previous deal, which Repeat deals again from the top.
+        Table.Round.HasDealt = true;
         Click("Repeat");
     }
 

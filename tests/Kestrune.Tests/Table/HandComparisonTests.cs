@@ -30,6 +30,10 @@ public sealed class HandComparisonTests : IDisposable
         { "7S 7D KC 9H 4S 2C", "7H 7C KD 9S 4D", Verdict.Tie },
         // A six-card box whose straight flush is five-high: an off-suit Six does not lift its Ace.
         { "AH 2H 3H 4H 5H 6S", "3S 4S 5S 6S 7S", Verdict.Lose },
+        // A six-card box stands with its best five cards: a card outside its combination never decides.
+        { "AS 2D 3C 4H 5S 6H", "3H 4D 5D 6C 7H", Verdict.Lose }, // its best straight is six-high, below seven-high
+        { "9H 7H 5H 3H 2H AS", "KD JD 8D 6D 4D", Verdict.Lose }, // a nine-high flush; the loose Ace is no part of it
+        { "AS 2D 3C 4H 5S 6H", "2H 3D 4S 5C 6C", Verdict.Win }, // of its two straights the six-high one stands: equal, then its second straight
     };
 
     [Theory]
@@ -105,6 +109,19 @@ public sealed class HandComparisonTests : IDisposable
         Table.CheckRoundResults();
 
         Assert.Equal("One Pair. Tie: 0. Result: 0", fixture.Box1Lines[^1]);
+    }
+
+    [Fact]
+    public void ASixCardBoxIsPaidByItsBestFiveCards()
+    {
+        fixture.Deal("3H 4D 5D 6C 7H", "AS 2D 3C 4H 5S", "QC JD 8S 9H 2C", "6H");
+        fixture.Play(1, Move.Buy_Card);
+        fixture.Play(1, Move.Bet);
+        fixture.Play(2, Move.Fold);
+        Table.CheckRoundResults();
+
+        Assert.Equal(-3f, BoxPayout(1));
+        Assert.Equal("Straight + Straight. Lose: -3. Buy Card: -1. Result: -4", fixture.Box1Lines[^1]);
     }
 
     private float BoxPayout(int box)

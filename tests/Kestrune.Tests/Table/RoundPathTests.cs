@@ -136,7 +136,8 @@ public sealed class RoundPathTests : IDisposable
         Table.BuyGameForBoxes(false, false);
 
         // The insurance wins only against a dealer's hand of no game at all, not against one that does not qualify.
-        Assert.Equal("Three of A Kind. Insurance: -6. Win: 0. Result: -6", fixture.Box1Lines[^1]);
+        // The insured box is paid nothing against a dealer without a game, and its word says so.
+        Assert.Equal("Three of A Kind. Insurance: -6. Tie: 0. Result: -6", fixture.Box1Lines[^1]);
     }
 
     public static TheoryData<InsuranceBetSize, float, float> InsuranceSizes => new()
@@ -318,6 +319,22 @@ public sealed class RoundPathTests : IDisposable
 
         Assert.Equal(after, TableFixture.Codes(Table.dealerHand));
         Assert.NotSame(before, Table.dealerHand);
+    }
+
+    [Fact]
+    public void RepeatBeforeAnyDealDealsAShuffledDeckAsDealDoes()
+    {
+        // The table's deck shuffles with a source seeded 5; a deal shuffles once and deals from the top.
+        var sameShuffles = new Deck(new Random(5));
+        sameShuffles.Shuffle();
+
+        Table.Repeat();
+
+        string dealt = TableFixture.Codes(Table.dealerHand.Concat(Table.playerBox1).Concat(Table.playerBox2));
+        Assert.NotEqual(TableFixture.Codes(new Deck().cards.Take(15)), dealt);
+        Assert.NotEqual("7C 8C 9C TC JC", TableFixture.Codes(Table.playerBox1));
+        Assert.Equal(TableFixture.Codes(sameShuffles.cards.Take(15)), dealt);
+        Assert.Equal((RoundState.InProgress, 1), (Table.roundState, Table.dealerStatistics.deal));
     }
 
     [Fact]

@@ -60,6 +60,9 @@ public sealed class StatusTextTests : IDisposable
     [InlineData(new[] { Move.Bet }, 1f, HandRank.OnePair, Verdict.Lose, -3f, "Lose: -3.")]
     [InlineData(new[] { Move.Bet }, 1f, HandRank.OnePair, Verdict.Tie, 0f, "Tie: 0.")]
     [InlineData(new[] { Move.Bet }, 1f, HandRank.OnePair, Verdict.Lose, -0.4f, "Lose: 0.")]
+    [InlineData(new[] { Move.Fold }, 0.4f, HandRank.AceKing, Verdict.Lose, -0.4f, "Fold: -0.4. ")] // a fractional ante is lost as it is written
+    [InlineData(new[] { Move.Fold }, 1.5f, HandRank.AceKing, Verdict.Lose, -1.5f, "Fold: -1.5. ")]
+    [InlineData(new[] { Move.Fold }, 0f, HandRank.AceKing, Verdict.Lose, 0f, "Fold: 0. ")]
     public void ResultTextShowsTheVerdictOrTheFold(Move[] moves, float ante, HandRank dealerRank, Verdict verdict, float payout, string expected)
     {
         fixture.Rules.ante = ante;
@@ -79,6 +82,38 @@ public sealed class StatusTextTests : IDisposable
 
         Assert.Equal("Ace King. Fold: -2.  Draw: -1. Result: -3", fixture.Box1Lines[^1]);
         Assert.Equal(-3f, Table.box1Statistics.balance);
+    }
+
+    [Fact]
+    public void AFoldedBoxUnderAFractionalAnteShowsTheAnteItLost()
+    {
+        fixture.Rules.ante = 1.5f;
+        fixture.Deal("AS KD 9C 5H 2S", "AH KC 8D 6S 3C", "QC QD 8S 6H 3D");
+        fixture.Play(1, Move.Fold);
+
+        Assert.Equal("Ace King. Fold: -1.5.  Result: -2", fixture.Box1Lines[^1]);
+    }
+
+    public static TheoryData<string, string, string, string> DealersWithoutAGame => new()
+    {
+        // dealer (Ace-King, which does not qualify where a pair is needed), box 1, box 2, box 1's line
+        { "AS KD 9C 5H 2S", "QS JD 8C 6H 3D", "TC 8D 7S 4H 2C", "No Game. Win: 1. Result: 1" }, // a lower hand than the dealer's, paid its ante
+        { "AS KD 9C 5H 2S", "7S 7D QC 6H 3D", "TC 8D 7C 4H 2C", "One Pair. Win: 1. Result: 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DealersWithoutAGame))]
+    public void AgainstADealerWithoutAGameTheWordFollowsTheMoney(string dealer, string box1, string box2, string line)
+    {
+        fixture.Rules.dealerPlayMode = Rules.DealerPlayMode.Pair;
+        fixture.Deal(dealer, box1, box2);
+        fixture.Play(1, Move.Bet);
+        fixture.Play(2, Move.Bet);
+        Table.CheckRoundResults();
+
+        Assert.Equal(RoundState.Finished, Table.roundState);
+        Assert.Equal(line, fixture.Box1Lines[^1]);
+        Assert.Equal(1f, Table.box1Statistics.balance);
     }
 
     [Fact]

@@ -64,6 +64,8 @@ internal sealed class TableFixture : IDisposable
         }
         cards.RemoveAll(top.Contains);
         cards.InsertRange(0, top);
+        // The stacked deck stands for the previous deal, which Repeat deals again from the top.
+        Table.Round.HasDealt = true;
         Table.Repeat();
         Events.Clear();
         Box1Lines.Clear();
