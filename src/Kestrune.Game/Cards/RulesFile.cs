@@ -81,6 +81,11 @@ public static class RulesFile
         {
             throw new InvalidDataException($"{fileName}: not valid JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // Text with half a surrogate pair (possible in a string, never in a file read as UTF-8) is no JSON.
+            throw new InvalidDataException($"{fileName}: not valid JSON: the text is not valid Unicode: {e.Message}", e);
+        }
 
         using (document)
         {

@@ -276,7 +276,7 @@ public sealed class CommonCanvas : Component
     }
 
     /// <summary>The error panel's text for a failed exchange (a 422 answer lists the server's validation messages).</summary>
-    internal string FormatError(string? error, string? result)
+    public static string FormatError(string? error, string? result)
     {
         result ??= string.Empty;
         if (error != UnprocessableEntity)

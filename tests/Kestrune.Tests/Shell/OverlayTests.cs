@@ -24,6 +24,9 @@ public sealed class OverlayTests
         { "HTTP/1.1 422 Unprocessable Entity", """{"message": 42, "errors": []}""", "" },
         { "HTTP/1.1 422 Unprocessable Entity", """{"errors": {"name": "Taken.", "age": {"min": 18}}}""", "Taken.\r\n{min:18}\r\n" },
 
+        // Half a surrogate pair, escaped, is valid JSON but no text: it is shown as written, not thrown.
+        { "HTTP/1.1 422 Unprocessable Entity", """{"errors": {"email": ["\uD800 is taken"], "\uDC00": ["x"]}}""", "\\uD800 is taken\r\n" },
+
         // Only the exact status line of a 422 is read as validation messages.
         { "HTTP/1.1 422 Unprocessable Entity ", """{"errors": {"email": ["x"]}}""", "HTTP/1.1 422 Unprocessable Entity \r\n{\"errors\": {\"email\": [\"x\"]}}" },
         { null, "Wrong email or password.", "\r\nWrong email or password." },
