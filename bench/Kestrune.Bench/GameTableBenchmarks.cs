@@ -47,7 +47,7 @@ public class GameTableBenchmarks
     [Benchmark]
     public void CheckedBetAndItsFrame()
     {
-        PokerTable.Instance!.ToggleRecommendationLevel(RecommendationLevel.On);
+        host.Services.Get<PokerTable>().ToggleRecommendationLevel(RecommendationLevel.On);
         screen.OnDealButtonClicked();
         screen.OnBetButtonClicked();
         if (screen.IsPopupOpen)

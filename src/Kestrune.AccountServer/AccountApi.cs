@@ -22,6 +22,7 @@ public sealed class AccountApi
     private readonly AccountStore store;
     private readonly LoginThrottle throttle;
     private readonly PasswordHashingQueue hashing;
+    private readonly DeviceCookies devices;
     private readonly AccountServerOptions options;
     private readonly ILogger<AccountApi> logger;
     /// <summary>OWASP's current advice for PBKDF2-HMAC-SHA512; hashes made with fewer are redone at the next login.</summary>
@@ -31,9 +32,10 @@ public sealed class AccountApi
         new(Microsoft.Extensions.Options.Options.Create(new PasswordHasherOptions { IterationCount = PasswordHashIterations }));
     private readonly string decoyHash;
 
-    public AccountApi(AccountStore store, LoginThrottle throttle, PasswordHashingQueue hashing, AccountServerOptions options,
-        ILogger<AccountApi> logger)
+    public AccountApi(AccountStore store, LoginThrottle throttle, PasswordHashingQueue hashing, DeviceCookies devices,
+        AccountServerOptions options, ILogger<AccountApi> logger)
     {
+        this.devices = devices;
         this.store = store;
         this.throttle = throttle;
         this.hashing = hashing;
@@ -98,6 +100,7 @@ public sealed class AccountApi
         if (user is null) return Taken(); // another registration of the same address won the race
         logger.LogInformation("Registered account {Id}", user.Id);
         SetSessionCookie(context, token, now + options.SessionLifetime);
+        SetDeviceCookie(context, user);
         return Results.Json(new { status = 1, user = UserJson(user) });
     }
 
@@ -115,14 +118,15 @@ public sealed class AccountApi
 
         var key = EmailAddress.Key(email!);
         var address = ClientAddress(context);
-        var attempt = await throttle.TryBeginLoginAsync(key, address);
+        var user = await store.FindUserByEmailKeyAsync(key);
+        var device = user is null ? null : devices.DeviceOf(context.Request.Cookies[DeviceCookies.CookieName], user.Id);
+        var attempt = await throttle.TryBeginLoginAsync(key, address, device);
         if (!attempt.Allowed) return Throttled(context, attempt.RetryAfter, TooManyLogins);
 
-        var user = await store.FindUserByEmailKeyAsync(key);
         var (checkedInTime, check) = await hashing.TryRunAsync(HashingWork.Login, () => CheckPassword(user?.PasswordHash ?? decoyHash, password!));
         if (!checkedInTime)
         {
-            await throttle.LoginNotCheckedAsync(key, address);
+            await throttle.LoginNotCheckedAsync(key, address, device);
             return Busy(context);
         }
         if (user is null || !check.Right)
@@ -130,13 +134,14 @@ public sealed class AccountApi
             logger.LogInformation("Refused a login from {Address}", address);
             return Refused(WrongCredentials);
         }
-        await throttle.LoginSucceededAsync(key, address);
+        await throttle.LoginSucceededAsync(key, address, device);
         if (check.Rehashed is { } upgraded) await store.UpdatePasswordHashAsync(user.Id, upgraded);
 
         // A login replaces the session the client came with, if any.
         if (SessionCookieHash(context) is { } previous) await store.DeleteSessionAsync(previous);
         await store.DeleteExpiredSessionsAsync(options.Clock.GetUtcNow());
         await StartSessionAsync(context, user);
+        SetDeviceCookie(context, user);
         return Results.Json(new { status = 1, user = UserJson(user) });
     }
 
@@ -206,6 +211,7 @@ public sealed class AccountApi
         await store.DeleteUserAsync(user.Id);
         logger.LogInformation("Deleted account {Id}", user.Id);
         EndSessionCookie(context);
+        context.Response.Cookies.Delete(DeviceCookies.CookieName, DeviceCookieOptions(context, DateTimeOffset.UnixEpoch));
         return Accepted();
     }
 
@@ -246,6 +252,20 @@ public sealed class AccountApi
 
     private static void SetSessionCookie(HttpContext context, string token, DateTimeOffset expires) =>
         context.Response.Cookies.Append(SessionTokens.SessionCookieName, token, SessionCookieOptions(context, expires));
+
+    /// <summary>Set after the session cookie, so a client that takes the first piece named like the session finds the session.</summary>
+    private void SetDeviceCookie(HttpContext context, StoredUser user) =>
+        context.Response.Cookies.Append(DeviceCookies.CookieName, devices.Issue(user.Id),
+            DeviceCookieOptions(context, options.Clock.GetUtcNow() + devices.Lifetime));
+
+    private static CookieOptions DeviceCookieOptions(HttpContext context, DateTimeOffset expires) => new()
+    {
+        HttpOnly = true,
+        SameSite = SameSiteMode.Strict,
+        Path = "/",
+        Secure = context.Request.IsHttps,
+        Expires = expires,
+    };
 
     private void EndSessionCookie(HttpContext context) =>
         context.Response.Cookies.Delete(SessionTokens.SessionCookieName, SessionCookieOptions(context, DateTimeOffset.UnixEpoch));

@@ -45,7 +45,11 @@ public static class AccountServerHost
         });
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new AccountStore(options.DataFolder));
+        var store = new AccountStore(options.DataFolder);
+        builder.Services.AddSingleton(store);
+        var deviceKey = store.GetOrAddSecretAsync("device-cookie-key", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))
+            .GetAwaiter().GetResult();
+        builder.Services.AddSingleton(new DeviceCookies(deviceKey, options.Clock, options.DeviceCookieLifetime));
         builder.Services.AddSingleton(new LoginThrottle(options.ThrottleStore ?? new MemoryThrottleStore(options.MaxThrottleCounters),
             options.Clock, options.Throttle));
         var workers = Math.Max(1, options.HashingWorkers);
@@ -55,6 +59,7 @@ public static class AccountServerHost
 
         var app = builder.Build();
         app.Use(AnswerFailuresAsJson);
+        app.Use(new RequestOriginCheck(options.AllowedHosts, options.AllowedOrigins).InvokeAsync);
         MapEndpoints(app);
         return app;
     }

@@ -24,6 +24,12 @@ public sealed class AccountServerOptions
     /// <summary>Failed password checks allowed per client address within <see cref="ThrottleWindow"/>.</summary>
     public int MaxFailuresPerAddress { get; init; } = 30;
 
+    /// <summary>Failed password checks allowed per device cookie within <see cref="ThrottleWindow"/>.</summary>
+    public int MaxFailuresPerDevice { get; init; } = 5;
+
+    /// <summary>How long a device cookie vouches for a client that logged in before.</summary>
+    public TimeSpan DeviceCookieLifetime { get; init; } = TimeSpan.FromDays(365);
+
     /// <summary>The window in which failed password checks are counted.</summary>
     public TimeSpan ThrottleWindow { get; init; } = TimeSpan.FromMinutes(5);
 
@@ -53,10 +59,24 @@ public sealed class AccountServerOptions
     {
         MaxFailuresPerEmail = MaxFailuresPerEmail,
         MaxFailuresPerAddress = MaxFailuresPerAddress,
+        MaxFailuresPerDevice = MaxFailuresPerDevice,
         Window = ThrottleWindow,
         MaxRegistrationsPerAddress = MaxRegistrationsPerAddress,
         RegistrationWindow = RegistrationWindow,
     };
+
+    /// <summary>
+    /// The host names (with a port, or without one for any port) that requests may be addressed to; "*" allows
+    /// any. By default only loopback names, which also keeps a web page on a rebound DNS name from the
+    /// embedded server. A deployment names its public host names.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = ["localhost", "127.0.0.1", "[::1]"];
+
+    /// <summary>
+    /// Origins (scheme://host[:port]) besides the server's own that may send state-changing requests, for a
+    /// deployment whose public origin differs from the one the server sees (behind a TLS-terminating proxy).
+    /// </summary>
+    public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
 
     /// <summary>When set, the embedded server speaks HTTPS with this certificate instead of plain HTTP.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? HttpsCertificate { get; init; }

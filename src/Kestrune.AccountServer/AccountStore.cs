@@ -96,6 +96,10 @@ public sealed class AccountStore
             );
             CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(user_id);
             CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions(expires_at);
+            CREATE TABLE IF NOT EXISTS secrets (
+                name  TEXT PRIMARY KEY,
+                value BLOB NOT NULL
+            );
             """;
         command.ExecuteNonQuery();
         using var version = connection.CreateCommand();
@@ -105,6 +109,23 @@ public sealed class AccountStore
             throw new InvalidOperationException($"The account database has schema version {found}; this server knows {SchemaVersion}.");
         version.CommandText = $"PRAGMA user_version = {SchemaVersion};";
         version.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// The server's secret of this name (for example the key that signs device cookies): the stored one, or,
+    /// the first time, the candidate, stored for every later start. Two servers starting at once agree on one.
+    /// </summary>
+    public async Task<byte[]> GetOrAddSecretAsync(string name, byte[] candidate)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO secrets (name, value) VALUES ($name, $value) ON CONFLICT (name) DO NOTHING;
+            SELECT value FROM secrets WHERE name = $name;
+            """;
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$value", candidate);
+        return (byte[])(await command.ExecuteScalarAsync())!;
     }
 
     /// <summary>The journal mode the database runs in (for diagnostics and tests).</summary>

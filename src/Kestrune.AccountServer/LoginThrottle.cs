@@ -9,7 +9,10 @@ namespace Kestrune.AccountServer;
 /// burst of parallel guesses cannot slip past the limit.
 /// </summary>
 /// <remarks>
-/// Password checks of a login are counted per account and per client address. Account deletion is counted
+/// Password checks of a login are counted per account and per client address, except for a client that
+/// brings a valid device cookie for the account (<see cref="DeviceCookies"/>): it is counted per device
+/// alone, so no number of strangers' guesses, from any address, blocks an owner who logged in from that
+/// device before; a stolen device cookie gets its own few guesses and no more. Account deletion is counted
 /// per session: a session is only had by someone who knew the password, so strangers' guesses at the
 /// account's login never block its owner's deletion. Registrations are counted per client address, whatever
 /// their answer, so the "already taken" answer cannot be asked for one address after another.
@@ -24,6 +27,7 @@ public sealed class LoginThrottle
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxFailuresPerEmail, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxFailuresPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxFailuresPerDevice, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.MaxRegistrationsPerAddress, 1);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(settings.Window, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(settings.RegistrationWindow, TimeSpan.Zero);
@@ -33,26 +37,43 @@ public sealed class LoginThrottle
     }
 
     /// <summary>
-    /// Counts one failure for the account and the address; refuses (with the time to wait) when either is used up.
-    /// A caller that was allowed must call <see cref="LoginSucceededAsync"/> or leave the failure counted.
+    /// Counts one failure: for the device when the client brought a valid device cookie for the account
+    /// (<paramref name="device"/> is its device number), otherwise for the account and the address; refuses
+    /// (with the time to wait) when a counter is used up. A caller that was allowed must call
+    /// <see cref="LoginSucceededAsync"/> or <see cref="LoginNotCheckedAsync"/>, or leave the failure counted.
     /// </summary>
-    public Task<ThrottleDecision> TryBeginLoginAsync(string emailKey, string address) =>
-        store.TryCountAsync([
-            new ThrottleLimit(AccountKey(emailKey), settings.MaxFailuresPerEmail, settings.Window),
-            new ThrottleLimit(AddressKey(address), settings.MaxFailuresPerAddress, settings.Window),
-        ], clock.GetUtcNow());
+    public Task<ThrottleDecision> TryBeginLoginAsync(string emailKey, string address, string? device = null) =>
+        store.TryCountAsync(device is not null
+            ? [new ThrottleLimit(DeviceKey(device), settings.MaxFailuresPerDevice, settings.Window)]
+            : [
+                new ThrottleLimit(AccountKey(emailKey), settings.MaxFailuresPerEmail, settings.Window),
+                new ThrottleLimit(AddressKey(address), settings.MaxFailuresPerAddress, settings.Window),
+            ], clock.GetUtcNow());
 
-    /// <summary>The password was right: the account's count starts over and the address gets its failure back.</summary>
-    public async Task LoginSucceededAsync(string emailKey, string address)
+    /// <summary>
+    /// The password was right. Without a device cookie the account's count starts over and the address gets its
+    /// failure back; with one only the device's count starts over (strangers' guesses stay counted).
+    /// </summary>
+    public async Task LoginSucceededAsync(string emailKey, string address, string? device = null)
     {
+        if (device is not null)
+        {
+            await store.ResetAsync(DeviceKey(device));
+            return;
+        }
         await store.ResetAsync(AccountKey(emailKey));
         await store.UncountAsync(AddressKey(address), clock.GetUtcNow());
     }
 
-    /// <summary>The password could not be checked at all (the server was too busy): neither key keeps the failure.</summary>
-    public async Task LoginNotCheckedAsync(string emailKey, string address)
+    /// <summary>The password could not be checked at all (the server was too busy): no counter keeps the failure.</summary>
+    public async Task LoginNotCheckedAsync(string emailKey, string address, string? device = null)
     {
         var now = clock.GetUtcNow();
+        if (device is not null)
+        {
+            await store.UncountAsync(DeviceKey(device), now);
+            return;
+        }
         await store.UncountAsync(AccountKey(emailKey), now);
         await store.UncountAsync(AddressKey(address), now);
     }
@@ -75,6 +96,8 @@ public sealed class LoginThrottle
     private static string AccountKey(string emailKey) => "e:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(emailKey)));
 
     private static string AddressKey(string address) => "a:" + address;
+
+    private static string DeviceKey(string device) => "d:" + device;
 
     private static string RegistrationKey(string address) => "r:" + address;
 

@@ -9,6 +9,9 @@ public sealed record ThrottleSettings
     /// <summary>Failed password checks allowed per client address within <see cref="Window"/>.</summary>
     public int MaxFailuresPerAddress { get; init; } = 30;
 
+    /// <summary>Failed password checks allowed per device cookie within <see cref="Window"/>.</summary>
+    public int MaxFailuresPerDevice { get; init; } = 5;
+
     /// <summary>The window in which failed password checks are counted.</summary>
     public TimeSpan Window { get; init; } = TimeSpan.FromMinutes(5);
 

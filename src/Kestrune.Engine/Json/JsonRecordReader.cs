@@ -14,7 +14,8 @@ namespace Kestrune.Engine.Json;
 /// Records are filled by name: each public field and each public settable property takes the member of
 /// exactly the same name (case included). Members the record lacks are ignored and fields the object lacks
 /// keep the record's defaults. Enumerations are read from their exact names or defined numbers, numbers only
-/// when they fit their field (no text for a number, no infinity).
+/// when they fit their field (no text for a number, no infinity). A record type the resolver does not know is
+/// a fault of the program, not of the input, and throws the serializer's <see cref="NotSupportedException"/>.
 /// </remarks>
 public sealed class JsonRecordReader
 {

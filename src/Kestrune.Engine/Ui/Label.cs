@@ -11,9 +11,10 @@ public sealed class Label : UiWidget
     private HorizontalAlignment horizontalAlignment = HorizontalAlignment.Left;
     private VerticalAlignment verticalAlignment = VerticalAlignment.Middle;
     private bool wrap = true;
+    private bool keepNumbersWithWords;
 
     private List<string>? cachedLines;
-    private (string Text, float Size, float Width, bool Wrap) cacheKey;
+    private (string Text, float Size, float Width, bool Wrap, bool KeepNumbers) cacheKey;
 
     public string Text
     {
@@ -53,6 +54,13 @@ public sealed class Label : UiWidget
         set => SetVisual(ref wrap, value);
     }
 
+    /// <summary>When wrapping, a number never starts a line: it stays with the word before it ("Result: -2").</summary>
+    public bool KeepNumbersWithWords
+    {
+        get => keepNumbersWithWords;
+        set => SetVisual(ref keepNumbersWithWords, value);
+    }
+
     public override string? DumpText => text;
 
     /// <summary>Aligns the text in both directions at once.</summary>
@@ -82,7 +90,7 @@ public sealed class Label : UiWidget
     public System.Numerics.Vector2 PreferredSize(float maxWidth = 0f)
     {
         var renderer = UiSystem.Of(Host).Renderer;
-        var lines = TextLayout.BreakLines(text, fontSize, maxWidth, wrap && maxWidth > 0f, renderer);
+        var lines = TextLayout.BreakLines(text, fontSize, maxWidth, wrap && maxWidth > 0f, keepNumbersWithWords, renderer);
         var width = lines.Count == 0 ? 0f : lines.Max(l => renderer.MeasureText(l, fontSize).X);
         var height = text.Length == 0 ? 0f : (fontSize * TextLayout.LineSpacing * (lines.Count - 1)) + fontSize;
         return new System.Numerics.Vector2(width, height);
@@ -120,10 +128,10 @@ public sealed class Label : UiWidget
 
     private List<string> LinesFor(IRenderer renderer, float pixelSize, float width)
     {
-        var key = (text, pixelSize, width, wrap);
+        var key = (text, pixelSize, width, wrap, keepNumbersWithWords);
         if (cachedLines == null || cacheKey != key)
         {
-            cachedLines = TextLayout.BreakLines(text, pixelSize, width, wrap, renderer);
+            cachedLines = TextLayout.BreakLines(text, pixelSize, width, wrap, keepNumbersWithWords, renderer);
             cacheKey = key;
         }
 

@@ -38,6 +38,9 @@ public sealed class TextInput : Selectable
     /// <summary>Raised with the text when Enter is pressed in the field.</summary>
     public event Action<string>? Submitted;
 
+    /// <summary>Raised when typed or pasted text did not fit under <see cref="MaxLength"/> and was cut, with the number of characters left out.</summary>
+    public event Action<int>? Cut;
+
     /// <summary>The text; setting it keeps it within <see cref="MaxLength"/> and raises <see cref="ValueChanged"/> when it changes.</summary>
     public string Text
     {
@@ -444,13 +447,22 @@ public sealed class TextInput : Selectable
         var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
         var start = SelectionStart;
         var kept = text.Length - (SelectionEnd - start);
+        var leftOut = 0;
         if (maxLength > 0 && kept + clean.Length > maxLength)
         {
+            var whole = clean.Length;
             clean = clean[..Math.Max(0, maxLength - kept)];
             if (clean.Length > 0 && char.IsHighSurrogate(clean[^1]))
             {
                 clean = clean[..^1];
             }
+
+            leftOut = whole - clean.Length;
+        }
+
+        if (leftOut > 0)
+        {
+            Cut?.Invoke(leftOut);
         }
 
         if (clean.Length == 0 && !HasSelection)

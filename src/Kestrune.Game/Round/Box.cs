@@ -22,6 +22,12 @@ public sealed class Box
     public float insuranceResult;
     public bool buyGameAvailable;
 
+    /// <summary>How the box's round ended; None until it is settled (or has folded).</summary>
+    public BoxOutcome outcome;
+
+    /// <summary>The box's result of the round: the amount its status line ends with and its balance took.</summary>
+    public float roundResult;
+
     /// <summary>The box's balance across the rounds of one visit of the table.</summary>
     public readonly Statistics statistics = new();
 
@@ -45,5 +51,7 @@ public sealed class Box
         insuranceBet = 0f;
         insuranceResult = 0f;
         betAmount = 0f;
+        outcome = BoxOutcome.None;
+        roundResult = 0f;
     }
 }

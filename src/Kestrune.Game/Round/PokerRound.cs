@@ -186,7 +186,7 @@ public sealed class PokerRound
         if (box is null)
             return;
         if (move is Move.Bet or Move.Insurance)
-            box.betAmount += rules.bet;
+            box.betAmount += MovePrices.Bet(rules);
         box.moves.Add(move);
     }
 
@@ -591,11 +591,10 @@ public sealed class PokerRound
         }
         else
         {
-            float insuredAnte = box.insuranceBet > 0f ? 0f : rules.ante;
-            payout = insuredAnte + (rules.noAnte ? 0f : rules.ante);
+            payout = MovePrices.AnteWhenDealerHasNoGame(rules, box.insuranceBet > 0f);
         }
 
-        float cap = rules.maximumPayout * rules.ante;
+        float cap = MovePrices.PayoutCap(rules);
         return payout > 0f && payout > cap ? cap : payout;
     }
 
@@ -691,7 +690,7 @@ public sealed class PokerRound
             OnWarning?.Invoke("Insurance is not allowed per game rules.");
             return;
         }
-        float stake = rules.bet * InsuranceFactor(rules.maximumInsuranceBetSize);
+        float stake = MovePrices.InsuranceStake(rules);
         Box? box = BoxOf(boxNumber);
         if (box != null)
         {
@@ -701,17 +700,6 @@ public sealed class PokerRound
         }
         OnStatisticsChanged?.Invoke();
     }
-
-    /// <summary>The stake as a share of the bet, in the table's own single-precision factors.</summary>
-    private static float InsuranceFactor(InsuranceBetSize size) => size switch
-    {
-        InsuranceBetSize.ThreeQuarters => 0.75f,
-        InsuranceBetSize.TwoThirds => 0.666f,
-        InsuranceBetSize.Half => 0.5f,
-        InsuranceBetSize.OneThird => 0.333f,
-        InsuranceBetSize.Checkout_Half => 0.5f,
-        _ => 1f,
-    };
 
     /// <summary>
     /// The insurance pays the box's combination multiple on the stake when the dealer's hand ranks no game
@@ -860,16 +848,16 @@ public sealed class PokerRound
             switch (move)
             {
                 case Move.Buy_Game:
-                    text += $"Buy Game: -{Price(rules.buyPrice)}. ";
-                    totalMoveCost += rules.buyPrice;
+                    text += $"Buy Game: -{Price(MovePrices.BuyGame(rules))}. ";
+                    totalMoveCost += MovePrices.BuyGame(rules);
                     break;
                 case Move.Buy_Card:
-                    text += $"Buy Card: -{Price(rules.pricePerDraw)}. ";
-                    totalMoveCost += rules.pricePerDraw;
+                    text += $"Buy Card: -{Price(MovePrices.BuyCard(rules))}. ";
+                    totalMoveCost += MovePrices.BuyCard(rules);
                     break;
                 case Move.Draw:
-                    text += $"Draw: -{Price(rules.pricePerDraw)}. ";
-                    totalMoveCost += rules.pricePerDraw;
+                    text += $"Draw: -{Price(MovePrices.Draw(rules))}. ";
+                    totalMoveCost += MovePrices.Draw(rules);
                     break;
             }
         }
@@ -885,11 +873,13 @@ public sealed class PokerRound
             switch (move)
             {
                 case Move.Buy_Game:
-                    total += rules.buyPrice;
+                    total += MovePrices.BuyGame(rules);
                     break;
                 case Move.Buy_Card:
+                    total += MovePrices.BuyCard(rules);
+                    break;
                 case Move.Draw:
-                    total += rules.pricePerDraw;
+                    total += MovePrices.Draw(rules);
                     break;
             }
         }
@@ -933,13 +923,16 @@ public sealed class PokerRound
         float total = payout - MovesCost(moves) + box.insuranceResult;
         if (updateStatistics)
             box.statistics.balance += total;
-        if (listeners is null)
-            return;
 
         // Against a dealer without a game the box is paid whatever the hands are; its word follows the money.
         Verdict verdict = dealerQualifies
             ? CompareHands(hand, combo.PrimaryHand, dealerHand, dealerRank)
             : payout > 0f ? Verdict.Win : payout < 0f ? Verdict.Lose : Verdict.Tie;
+        box.roundResult = total;
+        box.outcome = OutcomeOf(moves, verdict);
+        if (listeners is null)
+            return;
+
         string costText = GetMovesStringAndCost(moves, out _);
         string insuranceText = box.insuranceBet > 0f
             ? $"Insurance: {(result < 0f ? "-" : "")}{WholeNumber(Math.Abs(result))}. "
@@ -947,6 +940,27 @@ public sealed class PokerRound
         string resultText = GetResultString(dealerRank, moves, verdict, payout);
         listeners($"{GetHandDescription(combo)}. {insuranceText}{resultText} {costText}Result: {WholeNumber(total)}");
     }
+
+    /// <summary>
+    /// The headline of a settled box: a fold; a dealer without a game that the box did not buy; otherwise the
+    /// verdict its status line names.
+    /// </summary>
+    private BoxOutcome OutcomeOf(List<Move> moves, Verdict verdict)
+    {
+        if (moves.Contains(Move.Fold))
+            return BoxOutcome.Fold;
+        if (!dealerQualifies && !moves.Contains(Move.Buy_Game))
+            return BoxOutcome.DealerDoesNotQualify;
+        return verdict switch
+        {
+            Verdict.Win => BoxOutcome.Win,
+            Verdict.Tie => BoxOutcome.Tie,
+            _ => BoxOutcome.Lose,
+        };
+    }
+
+    /// <summary>Both boxes' results of the round together.</summary>
+    public float RoundResult => box1.roundResult + box2.roundResult;
 
     /// <summary>Resets the deal count and every balance; run when the table starts.</summary>
     public void ResetAllStatistics()

@@ -26,9 +26,17 @@ public static class GameSceneBuilder
     private const float Box2RowY = -125f;
     private const float MoveRowHeight = 40f;
     private const float MoveRowSpacing = 6f;
+    private const float ActionBarY = -310f;
+    private const float StatusWidth = 350f;
+    private const float StakeColumnX = -500f;
+
+    /// <summary>
+    /// The smallest text on the table, in reference units: 14 pixels and more at the default 1280 × 720 window,
+    /// which shows the 1920 × 1080 reference at two thirds.
+    /// </summary>
+    public const float MinimumFont = 22f;
 
     private static readonly Color Cream = Color.FromHex("#F4EBD0");
-    private static readonly Color MutedCream = Color.FromHex("#F4EBD0A6");
     private static readonly Color Gold = Color.FromHex("#E3B341");
     private static readonly Color DarkGold = Color.FromHex("#B8862B");
     private static readonly Color Ink = Color.FromHex("#1A1408");
@@ -38,6 +46,16 @@ public static class GameSceneBuilder
     private static readonly Color ButtonGreenHover = Color.FromHex("#2A5E46");
     private static readonly Color ButtonGreenPressed = Color.FromHex("#163426");
     private static readonly Color ButtonDisabled = Color.FromHex("#1A2A22B0");
+    private static readonly Color ChipRed = Color.FromHex("#A3322A");
+    private static readonly Color WinGreen = Color.FromHex("#6EE08A");
+    private static readonly Color LoseRed = Color.FromHex("#FF7A6B");
+    private static readonly Color Teal = Color.FromHex("#4FB6A8");
+
+    /// <summary>The gold look of the button a player presses most at that moment.</summary>
+    private static readonly ButtonLook PrimaryLook = new(DarkGold, Gold, Color.FromHex("#8E6820"), Color.FromHex("#6B5A2EC0"), Color.FromHex("#FFE7A0B0"), Ink, Ink);
+
+    /// <summary>The look of every other button.</summary>
+    private static readonly ButtonLook SecondaryLook = new(ButtonGreen, ButtonGreenHover, ButtonGreenPressed, ButtonDisabled, Gold.WithAlpha(0.55f), Cream, Gold);
 
     /// <summary>The rule set the table ships with.</summary>
     public static string DefaultRulesPath => Path.Combine(AppPaths.AssetsFolder, "rules", "default.json");
@@ -117,12 +135,14 @@ public static class GameSceneBuilder
         BuildTopBar(table, screen, out var settingsButton, out var backButton);
         BuildDealerRow(table, screen);
         BuildDiscardPile(table, screen);
+        BuildPaytable(table, screen);
         var box1Marker = BuildBox(table, screen, 1, Box1RowY, screen.box1CardImages, screen.box1DrawToggles, screen.OnBox1ToggleChanged);
         var box2Marker = BuildBox(table, screen, 2, Box2RowY, screen.box2CardImages, screen.box2DrawToggles, screen.OnBox2ToggleChanged);
         screen.box1CurrentMarker = box1Marker;
         screen.box2CurrentMarker = box2Marker;
+        BuildTurnTag(table, screen);
 
-        var moves = BuildMoveButtons(table, screen);
+        var moves = BuildActionBar(table, screen);
         BuildBuyGame(table, screen, out var anteBuyButton);
         var deal = BuildDealButtons(table, screen, out var repeat);
         BuildStatistics(table, screen);
@@ -131,6 +151,7 @@ public static class GameSceneBuilder
 
         BuildHintBox(root, screen);
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
+        var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
 
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
@@ -172,6 +193,7 @@ public static class GameSceneBuilder
         keyboard.recommendationOffToggle = training.Off;
         keyboard.recommendationOnToggle = training.On;
         keyboard.checkMovesToggle = training.CheckMoves;
+        keyboard.abandonQuestion = abandonQuestion;
     }
 
     // ----- Felt and frame -----
@@ -208,7 +230,7 @@ public static class GameSceneBuilder
             i.BlocksPointer = false;
         });
 
-        var rule = Text(table, "QualifyingRule", new Vector2(0f, 229f), new Vector2(1000f, 24f), QualifyingText(rules), 18f, Gold.WithAlpha(0.6f));
+        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, Gold);
         rule.Align(HorizontalAlignment.Center);
     }
 
@@ -216,25 +238,16 @@ public static class GameSceneBuilder
     internal static string QualifyingText(Rules rules)
     {
         var stakes = string.Create(CultureInfo.InvariantCulture, $"ANTE {rules.ante} · BET {rules.bet}");
-        var game = rules.dealerPlayMode == Rules.DealerPlayMode.Pair
-            ? $"A PAIR OF {RankWord(rules.dealerPlayModeCombo)} OR BETTER"
-            : "ACE–KING OR BETTER";
-        return $"{stakes} · DEALER QUALIFIES WITH {game}";
+        return $"{stakes} · DEALER QUALIFIES WITH {TableTexts.DealerGame(rules).ToUpperInvariant()}";
     }
-
-    private static string RankWord(Rank rank) => rank switch
-    {
-        Rank.Six => "SIXES",
-        _ => rank.ToString().ToUpperInvariant() + "S",
-    };
 
     private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
     {
-        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 22f, Gold, UiAnchor.Center, UiAnchor.Left);
+        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, Gold, UiAnchor.Center, UiAnchor.Left);
 
-        back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(120f, 46f), "Menu", "Esc", new Vector2(1f, 0.5f));
+        back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(150f, 50f), "Menu", "Esc", new Vector2(1f, 0.5f));
         back.Clicked += screen.OnBackButtonClicked;
-        settings = MakeButton(table, "Settings", new Vector2(795f, 505f), new Vector2(150f, 46f), "Settings", "O", new Vector2(1f, 0.5f));
+        settings = MakeButton(table, "Settings", new Vector2(768f, 505f), new Vector2(170f, 50f), "Settings", "O", new Vector2(1f, 0.5f));
         settings.Clicked += screen.OnSettingsButtonClicked;
     }
 
@@ -255,17 +268,22 @@ public static class GameSceneBuilder
             AddPlainFace(image);
         }
 
-        var status = UiBuilder.AddElement(table, "DealerStatus").Place(new Vector2(0.5f, 0.5f), new Vector2(440f, DealerRowY), new Vector2(440f, 120f), new Vector2(0f, 0.5f));
+        // The dealer's line sits in the left column between the pile and box 1's line: the dealer's hand
+        // as the table ranks it, and under it the hand by name and whether it qualifies.
+        var status = UiBuilder.AddElement(table, "DealerStatus").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, 216f), new Vector2(StatusWidth, 72f), new Vector2(0f, 0.5f));
         status.Object.AddComponent<Image>(i => Panel(i));
-        Text(status.Object, "Caption", new Vector2(20f, -14f), new Vector2(400f, 24f), "DEALER", 18f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        screen.dealerStatusText = Text(status.Object, "Text", new Vector2(20f, -44f), new Vector2(400f, 60f), string.Empty, 30f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        screen.dealerStatusText.VerticalAlignment = VerticalAlignment.Top;
+        Text(status.Object, "Caption", new Vector2(16f, -6f), new Vector2(110f, 28f), "DEALER", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.dealerStatusText = Text(status.Object, "Text", new Vector2(120f, -6f), new Vector2(StatusWidth - 136f, 28f), string.Empty, 24f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.dealerStatusText.Wrap = false;
+        var verdict = Text(status.Object, "Verdict", new Vector2(16f, -38f), new Vector2(StatusWidth - 32f, 28f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        verdict.Wrap = false;
+        table.AddComponent<DealerVerdict>(d => d.text = verdict);
         screen.dealerStatus = status.Object;
     }
 
     private static void BuildDiscardPile(SceneObject table, GameCanvas screen)
     {
-        var pile = UiBuilder.AddElement(table, "DiscardPile").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, DealerRowY), new Vector2(505f, 210f), new Vector2(0f, 0.5f));
+        var pile = UiBuilder.AddElement(table, "DiscardPile").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, 362f), new Vector2(505f, 204f), new Vector2(0f, 0.5f));
         pile.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#06140D66");
@@ -274,12 +292,12 @@ public static class GameSceneBuilder
             i.BorderThickness = 1.5f;
             i.BlocksPointer = false;
         });
-        Text(pile.Object, "Caption", new Vector2(16f, -8f), new Vector2(300f, 22f), "DISCARDS", 16f, Gold.WithAlpha(0.7f), new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(pile.Object, "Caption", new Vector2(16f, -6f), new Vector2(300f, 26f), "DISCARDS", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
 
         // The slots are fanned so every discarded card shows its corner, the latest on top. Their holder is
         // scaled down so a skin's discard scale (given for the card's natural size) fits the pile.
-        var slots = UiBuilder.AddElement(pile.Object, "Slots").Place(new Vector2(0f, 1f), new Vector2(14f, -34f), new Vector2(640f, 240f), new Vector2(0f, 1f));
-        slots.Scale = new Vector3(0.68f, 0.68f, 1f);
+        var slots = UiBuilder.AddElement(pile.Object, "Slots").Place(new Vector2(0f, 1f), new Vector2(14f, -36f), new Vector2(640f, 240f), new Vector2(0f, 1f));
+        slots.Scale = new Vector3(0.66f, 0.66f, 1f);
         for (var i = 0; i < DiscardSlotCount; i++)
         {
             var slot = UiBuilder.AddElement(slots.Object, "Slot" + (i + 1)).Place(new Vector2(0f, 1f), new Vector2(i * 21f, 0f), new Vector2(250f, 350f), new Vector2(0f, 1f));
@@ -290,7 +308,65 @@ public static class GameSceneBuilder
         }
     }
 
-    /// <summary>One box: its plaque, the frame that marks it current, six card toggles (the sixth is the bought card's slot) and its status line.</summary>
+    /// <summary>
+    /// The paytable at the top right, beside the dealer: the multiple of each combination in two columns,
+    /// then the cap, the ante and the dealer's game. The rows the boxes hold are lit by the view.
+    /// </summary>
+    private static void BuildPaytable(SceneObject table, GameCanvas screen)
+    {
+        var panel = UiBuilder.AddElement(table, "Paytable").Place(UiAnchor.Center, new Vector2(430f, 474f), new Vector2(520f, 260f), new Vector2(0f, 1f));
+        panel.Object.AddComponent<Image>(i => Panel(i));
+        Text(panel.Object, "Caption", new Vector2(14f, -6f), new Vector2(300f, 26f), "PAYTABLE · TIMES THE BET", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+
+        var view = panel.Object.AddComponent<PaytableView>(v =>
+        {
+            v.screen = screen;
+            v.highlightColor = Gold.WithAlpha(0.3f);
+        });
+        HandRank[] order =
+        {
+            HandRank.RoyalFlush, HandRank.StraightFlush, HandRank.FourOfAKind, HandRank.FullHouse, HandRank.Flush,
+            HandRank.Straight, HandRank.ThreeOfAKind, HandRank.TwoPair, HandRank.OnePair, HandRank.AceKing,
+        };
+        for (var i = 0; i < order.Length; i++)
+        {
+            var (column, line) = (i / 5, i % 5);
+            var rowRect = UiBuilder.AddElement(panel.Object, "Row" + order[i]).Place(new Vector2(0f, 1f), new Vector2(8f + (column * 254f), -36f - (line * 27f)), new Vector2(250f, 27f), new Vector2(0f, 1f));
+            var highlight = UiBuilder.AddElement(rowRect.Object, "Highlight").Stretch();
+            var highlightImage = highlight.Object.AddComponent<Image>(im =>
+            {
+                im.CornerRadius = 6f;
+                im.BlocksPointer = false;
+            });
+            highlight.Object.SetActive(false);
+            var name = Text(rowRect.Object, "Name", new Vector2(6f, 0f), new Vector2(170f, 27f), HandNames.Of(order[i]), MinimumFont, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            name.Wrap = false;
+            var boxes = Text(rowRect.Object, "Boxes", new Vector2(-58f, 0f), new Vector2(70f, 27f), string.Empty, MinimumFont, Gold, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+            boxes.Wrap = false;
+            boxes.Align(HorizontalAlignment.Right);
+            var multiple = Text(rowRect.Object, "Multiple", new Vector2(-6f, 0f), new Vector2(54f, 27f), string.Empty, MinimumFont, Gold, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+            multiple.Wrap = false;
+            multiple.Align(HorizontalAlignment.Right);
+            var row = rowRect.Object.AddComponent<PaytableRow>(r =>
+            {
+                r.rank = order[i];
+                r.nameText = name;
+                r.multipleText = multiple;
+                r.highlight = highlightImage;
+                r.boxesText = boxes;
+            });
+            view.rows.Add(row);
+        }
+
+        view.notesText = Text(panel.Object, "Notes", new Vector2(14f, -172f), new Vector2(492f, 84f), string.Empty, MinimumFont, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        view.notesText.VerticalAlignment = VerticalAlignment.Top;
+        view.notesText.Wrap = false;
+    }
+
+    /// <summary>
+    /// One box: its plaque with the ante, bet and insurance spots, the frame that marks it current, six card
+    /// toggles (the sixth is the bought card's slot), its result banner and its status line.
+    /// </summary>
     private static UiRect BuildBox(SceneObject table, GameCanvas screen, int number, float rowY, List<Image> images, List<Toggle> toggles, Action<bool> onToggle)
     {
         var marker = UiBuilder.AddElement(table, $"Box{number}Current").Place(new Vector2(0.5f, 0.5f), new Vector2(-420f, rowY), new Vector2(GameCanvas.CurrentMarkerWidth(false), CardHeight + 16f), new Vector2(0f, 0.5f));
@@ -304,10 +380,11 @@ public static class GameSceneBuilder
         });
         marker.Object.SetActive(false);
 
-        var plaque = UiBuilder.AddElement(table, $"Box{number}Label").Place(new Vector2(0.5f, 0.5f), new Vector2(-478f, rowY), new Vector2(104f, 52f));
+        var plaque = UiBuilder.AddElement(table, $"Box{number}Label").Place(new Vector2(0.5f, 0.5f), new Vector2(StakeColumnX, rowY + 82f), new Vector2(140f, 40f));
         plaque.Object.AddComponent<Image>(i => Panel(i));
-        var plaqueText = Text(plaque.Object, "Text", Vector2.Zero, new Vector2(104f, 52f), $"BOX {number}", 22f, Gold);
+        var plaqueText = Text(plaque.Object, "Text", Vector2.Zero, new Vector2(140f, 40f), $"BOX {number}", 22f, Gold);
         plaqueText.Align(HorizontalAlignment.Center);
+        BuildStakeSpots(table, number, rowY);
 
         var row = UiBuilder.AddElement(table, $"Box{number}").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, rowY), new Vector2(6 * CardSpacing, CardHeight));
         for (var i = 0; i < 6; i++)
@@ -329,26 +406,29 @@ public static class GameSceneBuilder
             AddPlainFace(image);
 
             // While a card is marked for the exchange a ribbon across its foot says so.
-            var ribbon = UiBuilder.AddElement(cardObject.Object, "Marked").Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(CardWidth - 16f, 34f), new Vector2(0.5f, 0f));
+            var ribbon = UiBuilder.AddElement(cardObject.Object, "Marked").Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(CardWidth - 10f, 36f), new Vector2(0.5f, 0f));
             ribbon.Object.AddComponent<Image>(im =>
             {
-                im.Color = Ink.WithAlpha(0.82f);
+                im.Color = Ink.WithAlpha(0.9f);
                 im.CornerRadius = 8f;
                 im.BorderColor = Gold;
                 im.BorderThickness = 1.5f;
                 im.BlocksPointer = false;
             });
-            Text(ribbon.Object, "Text", Vector2.Zero, new Vector2(CardWidth - 16f, 34f), "EXCHANGE", 18f, Gold).Align(HorizontalAlignment.Center);
+            Text(ribbon.Object, "Text", Vector2.Zero, new Vector2(CardWidth - 10f, 36f), "EXCHANGE", MinimumFont, Gold).Align(HorizontalAlignment.Center);
             toggle.OnIndicator = ribbon.Object;
             toggle.ValueChanged += onToggle;
             toggles.Add(toggle);
         }
 
-        var status = UiBuilder.AddElement(table, $"Box{number}Status").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, rowY), new Vector2(400f, 136f), new Vector2(0f, 0.5f));
+        BuildResultBanner(table, number, rowY);
+
+        var status = UiBuilder.AddElement(table, $"Box{number}Status").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, rowY), new Vector2(StatusWidth, 144f), new Vector2(0f, 0.5f));
         status.Object.AddComponent<Image>(i => Panel(i));
-        Text(status.Object, "Caption", new Vector2(18f, -12f), new Vector2(360f, 22f), $"BOX {number}", 18f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        var text = Text(status.Object, "Text", new Vector2(18f, -40f), new Vector2(366f, 88f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(status.Object, "Caption", new Vector2(16f, -6f), new Vector2(StatusWidth - 32f, 26f), $"BOX {number}", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var text = Text(status.Object, "Text", new Vector2(16f, -34f), new Vector2(StatusWidth - 28f, 104f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         text.VerticalAlignment = VerticalAlignment.Top;
+        text.KeepNumbersWithWords = true;
         if (number == 1)
         {
             screen.box1Status = status.Object;
@@ -363,41 +443,156 @@ public static class GameSceneBuilder
         return marker;
     }
 
+    /// <summary>The box's ante and bet spots side by side under its plaque, the insurance spot below them.</summary>
+    private static void BuildStakeSpots(SceneObject table, int number, float rowY)
+    {
+        var spots = UiBuilder.AddElement(table, $"Box{number}Stakes").Place(UiAnchor.Center, new Vector2(StakeColumnX, rowY - 22f), new Vector2(160f, 170f));
+        (SceneObject Chip, Label Amount) Spot(string name, string caption, Vector2 position, float size)
+        {
+            var spot = UiBuilder.AddElement(spots.Object, name).Place(UiAnchor.Center, position, new Vector2(size, size));
+            spot.Object.AddComponent<Image>(i =>
+            {
+                i.Color = Color.Clear.WithAlpha(0.001f);
+                i.CornerRadius = size / 2f;
+                i.BorderColor = Gold.WithAlpha(0.5f);
+                i.BorderThickness = 2f;
+                i.BlocksPointer = false;
+            });
+            Text(spot.Object, "Caption", new Vector2(0f, 12f), new Vector2(size, 24f), caption, MinimumFont, Gold).Align(HorizontalAlignment.Center);
+
+            var chip = UiBuilder.AddElement(spot.Object, "Chip").Stretch(4f, 4f, 4f, 4f);
+            chip.Object.AddComponent<Image>(i =>
+            {
+                i.Color = ChipRed;
+                i.CornerRadius = (size / 2f) - 4f;
+                i.BorderColor = Cream;
+                i.BorderThickness = 3f;
+                i.BlocksPointer = false;
+            });
+            Text(chip.Object, "Caption", new Vector2(0f, 10f), new Vector2(size, 24f), caption, MinimumFont, Cream).Align(HorizontalAlignment.Center);
+            var amount = Text(chip.Object, "Amount", new Vector2(0f, -13f), new Vector2(size, 26f), string.Empty, 24f, Cream);
+            amount.Align(HorizontalAlignment.Center);
+            amount.Wrap = false;
+            chip.Object.SetActive(false);
+            return (chip.Object, amount);
+        }
+
+        var ante = Spot("Ante", "ANTE", new Vector2(-40f, 36f), 76f);
+        var bet = Spot("Bet", "BET", new Vector2(40f, 36f), 76f);
+        var insurance = Spot("Insurance", "INS", new Vector2(0f, -46f), 76f);
+        spots.Object.AddComponent<StakeSpots>(s =>
+        {
+            s.boxNumber = number;
+            s.anteChip = ante.Chip;
+            s.anteAmount = ante.Amount;
+            s.betChip = bet.Chip;
+            s.betAmount = bet.Amount;
+            s.insuranceChip = insurance.Chip;
+            s.insuranceAmount = insurance.Amount;
+        });
+    }
+
+    /// <summary>The box's verdict across the foot of its cards once it is settled.</summary>
+    private static void BuildResultBanner(SceneObject table, int number, float rowY)
+    {
+        var banner = UiBuilder.AddElement(table, $"Box{number}Result").Place(UiAnchor.Center, new Vector2(0f, rowY - 52f), new Vector2(720f, 76f));
+        var background = banner.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#06140DE8");
+            i.CornerRadius = 16f;
+            i.BorderThickness = 3f;
+            i.BlocksPointer = false;
+        });
+        var text = Text(banner.Object, "Text", Vector2.Zero, new Vector2(700f, 60f), string.Empty, 38f, Cream);
+        text.Align(HorizontalAlignment.Center);
+        text.Wrap = false;
+        banner.Object.SetActive(false);
+        table.AddComponent<BoxResultBanner>(b =>
+        {
+            b.boxNumber = number;
+            b.banner = banner.Object;
+            b.background = background;
+            b.text = text;
+            b.winColor = WinGreen;
+            b.loseColor = LoseRed;
+            b.evenColor = Cream;
+        });
+    }
+
     /// <summary>x of card position <paramref name="i"/> in a row of five centred on the table.</summary>
     private static float CardX(int i) => (i - 2) * CardSpacing;
+
+    /// <summary>
+    /// The tag beside the box that has the turn, clear of a bought sixth card; the screen places it with the
+    /// turn (the move buttons themselves stay in the fixed bar).
+    /// </summary>
+    private static void BuildTurnTag(SceneObject table, GameCanvas screen)
+    {
+        var tag = UiBuilder.AddElement(table, "TurnTag").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesButtonsBefore6thCardX, screen.box1ButtonsY), new Vector2(170f, 52f), new Vector2(0f, 0.5f));
+        tag.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Gold;
+            i.CornerRadius = 26f;
+            i.BlocksPointer = false;
+        });
+        Text(tag.Object, "Text", Vector2.Zero, new Vector2(170f, 52f), "\u2190 YOUR TURN", 22f, Ink).Align(HorizontalAlignment.Center);
+        tag.Object.SetActive(false);
+        screen.boxNormalButtons = tag;
+    }
 
     // ----- Buttons -----
 
     private readonly record struct MoveButtonSet(Button Bet, Button Fold, Button Draw, Button Buy, Button Insurance, Button Sort, Button Hint);
 
-    private static MoveButtonSet BuildMoveButtons(SceneObject table, GameCanvas screen)
+    /// <summary>
+    /// The fixed action bar right of Deal and Repeat: the moves with their prices, Sort and Hint. It stays in
+    /// one place whichever box acts; the frame and the tag show whose turn it is.
+    /// </summary>
+    private static MoveButtonSet BuildActionBar(SceneObject table, GameCanvas screen)
     {
-        var panel = UiBuilder.AddElement(table, "MoveButtons").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesButtonsBefore6thCardX, screen.box1ButtonsY), new Vector2(248f, 204f), new Vector2(0f, 0.5f));
+        var panel = UiBuilder.AddElement(table, "MoveButtons").Place(new Vector2(0.5f, 0.5f), new Vector2(-470f, ActionBarY), new Vector2(1400f, 72f), new Vector2(0f, 0.5f));
         panel.Object.SetActive(false);
-        screen.boxNormalButtons = panel;
 
-        Button At(string name, int column, int rowIndex, string caption, string key, float width = 120f)
+        var x = 0f;
+        Button At(string name, string caption, string key, float width)
         {
-            var position = new Vector2(column * 128f, -rowIndex * 53f);
-            return MakeButton(panel.Object, name, position, new Vector2(width, 46f), caption, key, new Vector2(0f, 1f), new Vector2(0f, 1f));
+            var button = MakeButton(panel.Object, name, new Vector2(x, 0f), new Vector2(width, 72f), caption, key, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            x += width + 12f;
+            return button;
         }
 
-        var bet = At("Bet", 0, 0, "Bet", "B");
+        var bet = At("Bet", "Bet", "B", 180f);
         StyleAsPrimary(bet);
-        var fold = At("Fold", 1, 0, "Fold", "F");
-        var draw = At("Draw", 0, 1, "Draw", "D");
-        var buy = At("BuyCard", 1, 1, "Buy Card", "C");
-        var insurance = At("Insurance", 0, 2, "Insurance", "I");
-        var sort = At("Sort", 1, 2, "Sort", "S");
-        var hint = At("Hint", 0, 3, "Hint", "H", 248f);
+        var fold = At("Fold", "Fold", "F", 160f);
+        var draw = At("Draw", "Draw", "D", 160f);
+        var buy = At("BuyCard", "Buy Card", "C", 200f);
+        var insurance = At("Insurance", "Insurance", "I", 220f);
+        var sort = At("Sort", "Sort", "S", 120f);
+        var hint = At("Hint", "Hint", "H", 120f);
 
+        // The bar's own switch runs on the table, as the bar itself is hidden between rounds.
+        var bar = table.AddComponent<ActionBar>(a =>
+        {
+            a.screen = screen;
+            a.bar = panel.Object;
+            a.hintButton = hint;
+        });
         bet.Clicked += screen.OnBetButtonClicked;
         fold.Clicked += screen.OnFoldButtonClicked;
         draw.Clicked += screen.OnDrawButtonClicked;
         buy.Clicked += screen.OnBuyButtonClicked;
         insurance.Clicked += screen.OnInsuranceButtonClicked;
         sort.Clicked += screen.OnSortButtonClicked;
-        hint.Clicked += screen.OnHintButtonClicked;
+        hint.Clicked += bar.OnHintButtonClicked;
+
+        table.AddComponent<PriceTags>(p =>
+        {
+            p.betCaption = bet.Caption!;
+            p.foldCaption = fold.Caption!;
+            p.drawCaption = draw.Caption!;
+            p.buyCardCaption = buy.Caption!;
+            p.insuranceCaption = insurance.Caption!;
+        });
 
         screen.drawButton = draw;
         screen.buyButton = buy;
@@ -407,13 +602,16 @@ public static class GameSceneBuilder
 
     private static void BuildBuyGame(SceneObject table, GameCanvas screen, out Button anteBuy)
     {
+        var prices = table.GetComponent<PriceTags>()!;
         UiRect BuyGamePanel(int number, float rowY, Action<bool> onChanged, out Toggle toggle)
         {
-            var panel = UiBuilder.AddElement(table, $"Box{number}BuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, rowY), new Vector2(250f, 60f), new Vector2(0f, 0.5f));
+            var panel = UiBuilder.AddElement(table, $"Box{number}BuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, rowY), new Vector2(335f, 60f), new Vector2(0f, 0.5f));
             panel.Object.AddComponent<Image>(i => Panel(i));
-            var toggleRect = UiBuilder.AddElement(panel.Object, "Toggle").Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(226f, 40f), new Vector2(0f, 0.5f));
+            var toggleRect = UiBuilder.AddElement(panel.Object, "Toggle").Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(315f, 40f), new Vector2(0f, 0.5f));
             toggle = toggleRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
-            Text(toggleRect.Object, "Caption", new Vector2(46f, 0f), new Vector2(180f, 40f), $"Buy a game ({number})", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            var caption = Text(toggleRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(275f, 40f), $"Buy a game ({number})", MinimumFont, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            caption.Wrap = false;
+            prices.buyGameCaptions.Add(caption);
             toggle.ValueChanged += onChanged;
             panel.Object.SetActive(false);
             return panel;
@@ -422,27 +620,50 @@ public static class GameSceneBuilder
         screen.box1BuyGameRectTransform = BuyGamePanel(1, Box1RowY, screen.OnBox1BuyGameToggleChanged, out screen.box1BuyGameToggle);
         screen.box2BuyGameRectTransform = BuyGamePanel(2, Box2RowY, screen.OnBox2BuyGameToggleChanged, out screen.box2BuyGameToggle);
 
-        var antePanel = UiBuilder.AddElement(table, "AnteBuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, -10f), new Vector2(250f, 64f), new Vector2(0f, 0.5f));
+        var antePanel = UiBuilder.AddElement(table, "AnteBuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, -10f), new Vector2(300f, 80f), new Vector2(0f, 0.5f));
         screen.anteBuyGameRectTransform = antePanel;
-        anteBuy = MakeButton(antePanel.Object, "Button", Vector2.Zero, new Vector2(250f, 64f), "Ante", "A", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        anteBuy = MakeButton(antePanel.Object, "Button", Vector2.Zero, new Vector2(300f, 80f), "Ante", "A", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         StyleAsPrimary(anteBuy);
+        anteBuy.Caption!.Rect.Stretch(12f, 30f, 40f, 0f);
+        var price = Text(anteBuy.Object, "Price", new Vector2(0f, 8f), new Vector2(260f, 26f), string.Empty, MinimumFont, Ink, UiAnchor.Bottom, UiAnchor.Bottom);
+        price.Align(HorizontalAlignment.Center);
+        price.Wrap = false;
         anteBuy.Clicked += screen.OnAnteBuyGameButtonClicked;
         screen.anteBuyGameButton = anteBuy.Object;
         screen.anteBuyGameButtonText = anteBuy.Caption!;
         anteBuy.Object.SetActive(false);
+
+        // In the buy-game step the action bar's place holds the step's explanation.
+        var explanation = UiBuilder.AddElement(table, "BuyGameExplanation").Place(new Vector2(0.5f, 0.5f), new Vector2(-470f, ActionBarY), new Vector2(1095f, 84f), new Vector2(0f, 0.5f));
+        explanation.Object.AddComponent<Image>(i => Panel(i));
+        var explanationText = Text(explanation.Object, "Text", Vector2.Zero, new Vector2(1065f, 80f), string.Empty, MinimumFont, Cream);
+        explanationText.Align(HorizontalAlignment.Left);
+        explanationText.KeepNumbersWithWords = true;
+        explanation.Object.SetActive(false);
+        table.AddComponent<BuyGameGuide>(g =>
+        {
+            g.box1BuyGameToggle = screen.box1BuyGameToggle;
+            g.box2BuyGameToggle = screen.box2BuyGameToggle;
+            g.anteBuyPriceText = price;
+            g.explanation = explanation.Object;
+            g.explanationText = explanationText;
+        });
     }
 
     private static Button BuildDealButtons(SceneObject table, GameCanvas screen, out Button repeat)
     {
-        var deal = MakeButton(table, "Deal", new Vector2(-140f, -308f), new Vector2(250f, 76f), "Deal", "Space", null);
-        StyleAsPrimary(deal);
-        deal.Caption!.FontSize = 32f;
-        deal.Clicked += screen.OnDealButtonClicked;
+        var deal = MakeButton(table, "Deal", new Vector2(-930f, ActionBarY), new Vector2(230f, 76f), "Deal", "Space", new Vector2(0f, 0.5f));
+        deal.Caption!.FontSize = 30f;
         screen.dealButton = deal;
-
-        repeat = MakeButton(table, "Repeat", new Vector2(140f, -308f), new Vector2(250f, 76f), "Repeat", "R", null);
-        repeat.Caption!.FontSize = 30f;
-        repeat.Clicked += screen.OnRepeatButtonClicked;
+        repeat = MakeButton(table, "Repeat", new Vector2(-688f, ActionBarY), new Vector2(190f, 76f), "Repeat", "R", new Vector2(0f, 0.5f));
+        repeat.Caption!.FontSize = 28f;
+        var dealButton = deal;
+        table.AddComponent<DealButtonLook>(l =>
+        {
+            l.dealButton = dealButton;
+            l.primary = PrimaryLook;
+            l.secondary = SecondaryLook;
+        });
         return deal;
     }
 
@@ -450,32 +671,42 @@ public static class GameSceneBuilder
 
     private static void BuildStatistics(SceneObject table, GameCanvas screen)
     {
-        var total = UiBuilder.AddElement(table, "TotalStatistics").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, -465f), new Vector2(330f, 112f), new Vector2(0f, 0.5f));
+        var total = UiBuilder.AddElement(table, "TotalStatistics").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, -465f), new Vector2(450f, 112f), new Vector2(0f, 0.5f));
         total.Object.AddComponent<Image>(i => Panel(i));
-        Text(total.Object, "DealsCaption", new Vector2(20f, -12f), new Vector2(130f, 22f), "DEALS", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        screen.dealText = Text(total.Object, "Deals", new Vector2(20f, -40f), new Vector2(130f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        Text(total.Object, "TotalCaption", new Vector2(160f, -12f), new Vector2(160f, 22f), "TOTAL", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        screen.totalBalanceText = Text(total.Object, "Total", new Vector2(160f, -40f), new Vector2(160f, 50f), "0.0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(total.Object, "DealsCaption", new Vector2(20f, -10f), new Vector2(120f, 26f), "DEALS", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.dealText = Text(total.Object, "Deals", new Vector2(20f, -42f), new Vector2(120f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(total.Object, "TotalCaption", new Vector2(140f, -10f), new Vector2(150f, 26f), "TOTAL", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.totalBalanceText = Text(total.Object, "Total", new Vector2(140f, -42f), new Vector2(150f, 50f), "0.0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(total.Object, "RoundCaption", new Vector2(300f, -10f), new Vector2(140f, 26f), "ROUND", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var round = Text(total.Object, "Round", new Vector2(300f, -42f), new Vector2(140f, 50f), "\u2013", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        round.Wrap = false;
+        total.Object.AddComponent<RoundTotalReadout>(r =>
+        {
+            r.text = round;
+            r.winColor = WinGreen;
+            r.loseColor = LoseRed;
+            r.evenColor = Cream;
+        });
         screen.totalStatisticsBox = total.Object;
 
         Label BoxBalance(int number, float x, out SceneObject box)
         {
             var rect = UiBuilder.AddElement(table, $"Box{number}Statistics").Place(new Vector2(0.5f, 0.5f), new Vector2(x, -465f), new Vector2(170f, 112f), new Vector2(0f, 0.5f));
             rect.Object.AddComponent<Image>(i => Panel(i));
-            Text(rect.Object, "Caption", new Vector2(20f, -12f), new Vector2(140f, 22f), $"BOX {number}", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+            Text(rect.Object, "Caption", new Vector2(20f, -10f), new Vector2(140f, 26f), $"BOX {number}", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
             box = rect.Object;
-            return Text(rect.Object, "Balance", new Vector2(20f, -40f), new Vector2(140f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+            return Text(rect.Object, "Balance", new Vector2(20f, -42f), new Vector2(140f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         }
 
-        screen.box1BalanceText = BoxBalance(1, -588f, out screen.box1StatisticsBox);
-        screen.box2BalanceText = BoxBalance(2, -406f, out screen.box2StatisticsBox);
+        screen.box1BalanceText = BoxBalance(1, -468f, out screen.box1StatisticsBox);
+        screen.box2BalanceText = BoxBalance(2, -286f, out screen.box2StatisticsBox);
     }
 
     private static void BuildKeyHelp(SceneObject table)
     {
-        var help = Text(table, "KeyHelp", new Vector2(40f, -465f), new Vector2(520f, 90f),
-            "Space deal · R repeat · 1–5 mark cards · D draw\nB bet · F fold · C buy card · I insurance · S sort · H hint",
-            17f, MutedCream);
+        var help = Text(table, "KeyHelp", new Vector2(128f, -465f), new Vector2(440f, 90f),
+            "1–5 mark cards · A ante or buy\nF11 hide interface · F12 screenshot",
+            MinimumFont, Cream);
         help.Align(HorizontalAlignment.Center);
     }
 
@@ -485,13 +716,13 @@ public static class GameSceneBuilder
     {
         var panel = UiBuilder.AddElement(table, "Training").Place(new Vector2(0.5f, 0.5f), new Vector2(930f, -465f), new Vector2(560f, 112f), new Vector2(1f, 0.5f));
         panel.Object.AddComponent<Image>(i => Panel(i));
-        Text(panel.Object, "Caption", new Vector2(20f, -12f), new Vector2(300f, 22f), "TRAINING", 17f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        Text(panel.Object, "LevelCaption", new Vector2(20f, -42f), new Vector2(230f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "Caption", new Vector2(20f, -8f), new Vector2(300f, 26f), "TRAINING", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "LevelCaption", new Vector2(20f, -40f), new Vector2(230f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
 
         var group = panel.Object.AddComponent<ToggleGroup>();
         Toggle LevelToggle(string name, float x, string caption)
         {
-            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -38f), new Vector2(120f, 38f), new Vector2(0f, 1f));
+            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -36f), new Vector2(120f, 38f), new Vector2(0f, 1f));
             var toggle = rect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
             Text(rect.Object, "Caption", new Vector2(44f, 0f), new Vector2(76f, 38f), caption, 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
             return toggle;
@@ -505,18 +736,22 @@ public static class GameSceneBuilder
         off.ValueChanged += screen.OnRecommendationLevelOffToggleClicked;
         on.ValueChanged += screen.OnRecommendationLevelOnToggleClicked;
 
-        var checkRect = UiBuilder.AddElement(panel.Object, "CheckMoves").Place(new Vector2(0f, 1f), new Vector2(20f, -74f), new Vector2(300f, 34f), new Vector2(0f, 1f));
+        var checkRect = UiBuilder.AddElement(panel.Object, "CheckMoves").Place(new Vector2(0f, 1f), new Vector2(20f, -74f), new Vector2(330f, 34f), new Vector2(0f, 1f));
         var check = checkRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
-        Text(checkRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(256f, 34f), "Log move checks (M)", 20f, MutedCream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        Text(checkRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(286f, 34f), "Log move checks (M)", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         check.ValueChanged += screen.OnCheckMovesToggleChanged;
         return new TrainingSet(off, on, check);
     }
 
     // ----- Hint box, popup, rows -----
 
+    /// <summary>
+    /// The hint box opens at the right, over the paytable, clear of the balance, the statistics and the
+    /// boxes' status lines at the left and the bottom.
+    /// </summary>
     private static void BuildHintBox(SceneObject root, GameCanvas screen)
     {
-        var box = UiBuilder.AddElement(root, "HintBox").Place(new Vector2(0.5f, 0.5f), new Vector2(-930f, -521f), new Vector2(700f, 200f), new Vector2(0f, 0f));
+        var box = UiBuilder.AddElement(root, "HintBox").Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 476f), new Vector2(520f, 200f), new Vector2(1f, 1f));
         box.Object.AddComponent<Image>(i =>
         {
             Panel(i);
@@ -524,9 +759,9 @@ public static class GameSceneBuilder
             i.BorderColor = Gold.WithAlpha(0.8f);
             i.BorderThickness = 2f;
         });
-        Text(box.Object, "Title", new Vector2(22f, -14f), new Vector2(420f, 28f), "HINT · RECOMMENDED MOVES", 20f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        screen.hintBoxResultText = Text(box.Object, "Result", new Vector2(22f, -48f), new Vector2(656f, 30f), string.Empty, 24f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        var holder = UiBuilder.AddElement(box.Object, "Moves").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(656f, 0f), new Vector2(0.5f, 1f));
+        Text(box.Object, "Title", new Vector2(22f, -14f), new Vector2(420f, 28f), "HINT · RECOMMENDED MOVES", 22f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        screen.hintBoxResultText = Text(box.Object, "Result", new Vector2(22f, -48f), new Vector2(476f, 30f), string.Empty, 24f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var holder = UiBuilder.AddElement(box.Object, "Moves").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(476f, 0f), new Vector2(0.5f, 1f));
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.hintBoxMovesHolder = holder;
         screen.hintBoxChromeHeight = 110f;
@@ -535,16 +770,16 @@ public static class GameSceneBuilder
     }
 
     /// <summary>
-    /// The wrong-decision popup. It stands at the left of the table, over the pile and the status lines,
-    /// so the dealer's cards and both boxes stay in sight while the player thinks the move over; a light
-    /// veil over the rest shows that the table waits for the answer.
+    /// The wrong-decision popup. It stands at the right of the table, over the paytable, so the dealer's
+    /// cards, both boxes, their status lines and the balance stay in sight while the player thinks the move
+    /// over. It blocks the pointer everywhere, as the table waits for the answer, but veils nothing.
     /// </summary>
     private static void BuildPopup(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, out Button yes, out Button no)
     {
         var popup = UiBuilder.AddElement(root, "WrongDecisionPopup").Stretch();
-        popup.Object.AddComponent<Image>(i => i.Color = Color.FromHex("#00000059"));
+        popup.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
 
-        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(-945f, 30f), new Vector2(525f, 400f), UiAnchor.Left);
+        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(945f, 60f), new Vector2(560f, 400f), UiAnchor.Right);
         panel.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#0E2A1EFA");
@@ -554,19 +789,19 @@ public static class GameSceneBuilder
         });
         screen.wrongDecisionPopupInternal = panel;
 
-        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(485f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(520f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
             .Align(HorizontalAlignment.Center);
-        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(485f, 30f), string.Empty, 22f, MutedCream, UiAnchor.Top, UiAnchor.Top);
+        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(520f, 30f), string.Empty, 22f, Cream, UiAnchor.Top, UiAnchor.Top);
         screen.wrongDecisionPopupResultText.Align(HorizontalAlignment.Center);
 
-        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(485f, 0f), UiAnchor.Top);
+        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(520f, 0f), UiAnchor.Top);
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.wrongDecisionPopupMovesHolder = holder;
 
-        Text(panel.Object, "Question", new Vector2(0f, 104f), new Vector2(485f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
+        Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(520f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
             .Align(HorizontalAlignment.Center);
-        yes = MakeButton(panel.Object, "Yes", new Vector2(-122f, 30f), new Vector2(230f, 60f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
-        no = MakeButton(panel.Object, "No", new Vector2(122f, 30f), new Vector2(230f, 60f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        yes = MakeButton(panel.Object, "Yes", new Vector2(-132f, 30f), new Vector2(250f, 64f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        no = MakeButton(panel.Object, "No", new Vector2(132f, 30f), new Vector2(250f, 64f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
@@ -575,6 +810,43 @@ public static class GameSceneBuilder
         popup.Object.SetActive(false);
         screen.wrongDecisionPopup = popup.Object;
         screen.tableControls = tableGroup;
+    }
+
+    /// <summary>The question a Deal or Repeat asks while a round is not settled, with Deal and Repeat bound to it.</summary>
+    private static AbandonRoundQuestion BuildAbandonQuestion(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, Button deal, Button repeat)
+    {
+        var dialog = UiBuilder.AddElement(root, "AbandonRound").Stretch();
+        dialog.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
+        var panel = UiBuilder.AddElement(dialog.Object, "Panel").Place(UiAnchor.Center, new Vector2(0f, -10f), new Vector2(700f, 250f));
+        panel.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#0E2A1EFA");
+            i.CornerRadius = 20f;
+            i.BorderColor = Gold;
+            i.BorderThickness = 2.5f;
+        });
+        Text(panel.Object, "Title", new Vector2(0f, -24f), new Vector2(660f, 40f), "Leave this round?", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        Text(panel.Object, "Text", new Vector2(0f, -72f), new Vector2(660f, 60f), "The round is not settled. A new deal leaves it unplayed: its stakes are neither won nor lost.", 22f, Cream, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        var yes = MakeButton(panel.Object, "Yes", new Vector2(-160f, 26f), new Vector2(290f, 64f), "Deal anyway", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        var no = MakeButton(panel.Object, "No", new Vector2(160f, 26f), new Vector2(290f, 64f), "Keep playing", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        StyleAsPrimary(no);
+        dialog.Object.SetActive(false);
+
+        var question = root.AddComponent<AbandonRoundQuestion>(q =>
+        {
+            q.screen = screen;
+            q.dialog = dialog.Object;
+            q.yesButton = yes;
+            q.noButton = no;
+            q.tableControls = tableGroup;
+        });
+        yes.Clicked += question.OnYesClicked;
+        no.Clicked += question.OnNoClicked;
+        deal.Clicked += question.OnDealRequested;
+        repeat.Clicked += question.OnRepeatRequested;
+        return question;
     }
 
     private static void BuildMoveRowTemplate(SceneObject root, GameCanvas screen)
@@ -588,7 +860,7 @@ public static class GameSceneBuilder
     /// <summary>One row of a move list: the move, its value and its state, each over its own highlight.</summary>
     private static SceneObject BuildMoveRow(SceneObject parent)
     {
-        var row = UiBuilder.AddElement(parent, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(700f, MoveRowHeight), UiAnchor.Top);
+        var row = UiBuilder.AddElement(parent, "MoveRow").Place(UiAnchor.Top, Vector2.Zero, new Vector2(476f, MoveRowHeight), UiAnchor.Top);
 
         (Image Highlight, Label Text) Cell(string name, float from, float to, HorizontalAlignment alignment)
         {
@@ -605,7 +877,7 @@ public static class GameSceneBuilder
                 i.BlocksPointer = false;
             });
             highlight.Object.SetActive(false);
-            var textRect = UiBuilder.AddElement(area.Object, "Text").Stretch(12f, 0f, 12f, 0f);
+            var textRect = UiBuilder.AddElement(area.Object, "Text").Stretch(10f, 0f, 10f, 0f);
             var label = textRect.Object.AddComponent<Label>(l =>
             {
                 l.FontSize = 22f;
@@ -616,12 +888,17 @@ public static class GameSceneBuilder
             return (image, label);
         }
 
-        var move = Cell("Move", 0f, 0.44f, HorizontalAlignment.Left);
-        var value = Cell("Value", 0.44f, 0.64f, HorizontalAlignment.Right);
-        var state = Cell("State", 0.64f, 1f, HorizontalAlignment.Left);
+        var move = Cell("Move", 0f, 0.42f, HorizontalAlignment.Left);
+        var value = Cell("Value", 0.42f, 0.62f, HorizontalAlignment.Right);
+        var state = Cell("State", 0.62f, 1f, HorizontalAlignment.Left);
+
+        // The rows take the table's own colours: gold for the recommendation, teal for the player's move.
         row.Object.AddComponent<MoveWithStateCell>(c =>
         {
             c.highlightOpacity = 0.42f;
+            c.selectedColor = Gold;
+            c.infoColor = Teal;
+            c.defaultColor = Cream;
             c.moveText = move.Text;
             c.moveSelectedImage = move.Highlight;
             c.valueText = value.Text;
@@ -656,24 +933,21 @@ public static class GameSceneBuilder
         return label;
     }
 
-    /// <summary>A button with its caption and, in its corner, the key that presses it.</summary>
+    /// <summary>A button with its caption and, at its right edge, the key that presses it.</summary>
     private static Button MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, string key, Vector2? pivot, Vector2? anchor = null)
     {
         var button = UiBuilder.AddButton(parent, name, caption);
         button.Rect.Place(anchor ?? UiAnchor.Center, position, size, pivot ?? UiAnchor.Center);
-        button.NormalColor = ButtonGreen;
-        button.HoverColor = ButtonGreenHover;
-        button.PressedColor = ButtonGreenPressed;
-        button.DisabledColor = ButtonDisabled;
-        button.BorderColor = Gold.WithAlpha(0.55f);
         button.CornerRadius = 10f;
         button.Caption!.FontSize = 24f;
-        button.Caption.Color = Cream;
 
-        var hint = UiBuilder.AddLabel(button.Object, "Key", key, 13f, HorizontalAlignment.Right);
-        hint.Color = Gold.WithAlpha(0.6f);
+        // The key letter is as legible as any text on the table; the caption keeps clear of it.
+        var keyWidth = 10f + (key.Length * 13f);
+        button.Caption.Rect.Stretch(10f, 0f, keyWidth + 8f, 0f);
+        var hint = UiBuilder.AddLabel(button.Object, "Key", key, MinimumFont, HorizontalAlignment.Right);
         hint.Wrap = false;
-        hint.Rect.Place(UiAnchor.TopRight, new Vector2(-6f, -3f), new Vector2(60f, 16f));
+        hint.Rect.Place(UiAnchor.Right, new Vector2(-8f, 0f), new Vector2(keyWidth, 26f), UiAnchor.Right);
+        SecondaryLook.Apply(button);
 
         // The shared overlay's tooltip names the control and its key.
         button.Object.AddComponent<Tooltip>(t =>
@@ -684,24 +958,8 @@ public static class GameSceneBuilder
         return button;
     }
 
-    /// <summary>The gold look of the button a player presses most at that moment (deal, bet, the popup's safe answer).</summary>
-    private static void StyleAsPrimary(Button button)
-    {
-        button.NormalColor = DarkGold;
-        button.HoverColor = Gold;
-        button.PressedColor = Color.FromHex("#8E6820");
-        button.DisabledColor = Color.FromHex("#6B5A2EC0");
-        button.BorderColor = Color.FromHex("#FFE7A0B0");
-        if (button.Caption is { } caption)
-        {
-            caption.Color = Ink;
-        }
-
-        if (button.Object.FindChild("Key")?.GetComponent<Label>() is { } key)
-        {
-            key.Color = Ink.WithAlpha(0.55f);
-        }
-    }
+    /// <summary>The gold look of the button a player presses most at that moment (bet, the popup's safe answer).</summary>
+    private static void StyleAsPrimary(Button button) => PrimaryLook.Apply(button);
 
     private static void Panel(Image image)
     {

@@ -121,6 +121,17 @@ public static class ShellLook
         return button;
     }
 
+    /// <summary>The longest e-mail address the account server takes (and the longest text of the other fields).</summary>
+    public const int AddressMaxLength = 254;
+
+    /// <summary>The longest password the account server takes.</summary>
+    public const int PasswordMaxLength = 1024;
+
+    /// <summary>
+    /// A text field that takes what the account server takes: passwords up to <see cref="PasswordMaxLength"/>
+    /// characters, other text up to <see cref="AddressMaxLength"/>. Text that did not fit is cut, and a tag on
+    /// the field's upper edge says so for a few seconds.
+    /// </summary>
     public static TextInput AddField(SceneObject parent, string name, string placeholder, Vector2 position, Vector2 size, Action<string> onChanged, bool isPassword = false)
     {
         var field = UiBuilder.AddTextInput(parent, name, placeholder, isPassword, onChanged);
@@ -128,7 +139,25 @@ public static class ShellLook
         field.FieldColor = FieldGreen;
         field.TextColor = Cream;
         field.PlaceholderColor = MutedCream;
-        field.MaxLength = 254;
+        field.MaxLength = isPassword ? PasswordMaxLength : AddressMaxLength;
+
+        var tag = UiBuilder.AddPanel(field.Object, "CutNotice", Ink.WithAlpha(0.92f));
+        tag.BorderColor = Gold;
+        tag.BorderThickness = 1.5f;
+        tag.CornerRadius = 8f;
+        tag.BlocksPointer = false;
+        tag.Rect.Place(new Vector2(1f, 1f), new Vector2(-10f, 0f), new Vector2(size.X * 0.8f, 30f), new Vector2(1f, 0.5f));
+        var text = UiBuilder.AddLabel(tag.Object, "Text", string.Empty, 18f, HorizontalAlignment.Center);
+        text.Color = Gold;
+        text.Wrap = false;
+        text.Rect.Stretch(8f, 0f, 8f, 0f);
+        tag.Object.SetActive(false);
+        field.Object.AddComponent<FieldCutNotice>(n =>
+        {
+            n.field = field;
+            n.notice = tag.Object;
+            n.text = text;
+        });
         return field;
     }
 

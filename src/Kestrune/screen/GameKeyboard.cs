@@ -44,6 +44,9 @@ public sealed class GameKeyboard : Component
     private bool overlayWasOpen;
     private double popupClosedAt = double.NegativeInfinity;
 
+    /// <summary>The question a Deal asks during an unsettled round; its own keys answer it while it is open.</summary>
+    public AbandonRoundQuestion? abandonQuestion;
+
     /// <summary>How long after the popup closed N still does not deal, in seconds.</summary>
     public const double NoDealAfterPopupSeconds = 1.0;
 
@@ -62,7 +65,7 @@ public sealed class GameKeyboard : Component
     protected override void Update()
     {
         var input = InputSystem.Of(Host).State;
-        if (IsTyping() || OverlayIsOpen() || overlayWasOpen || input.IsControlDown || input.IsAltDown)
+        if (IsTyping() || OverlayIsOpen() || overlayWasOpen || abandonQuestion is { IsOpen: true } || input.IsControlDown || input.IsAltDown)
         {
             return;
         }

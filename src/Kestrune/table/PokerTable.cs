@@ -46,6 +46,17 @@ public sealed class PokerTable : Component
     public List<Move> box1Moves => round.box1.moves;
     public List<Move> box2Moves => round.box2.moves;
 
+    /// <summary>How each box's round ended; None until the box is settled (or has folded).</summary>
+    public BoxOutcome box1Outcome => round.box1.outcome;
+    public BoxOutcome box2Outcome => round.box2.outcome;
+
+    /// <summary>Each box's result of the round: the amount its status line ends with and its balance took.</summary>
+    public float box1RoundResult => round.box1.roundResult;
+    public float box2RoundResult => round.box2.roundResult;
+
+    /// <summary>Both boxes' results of the round together.</summary>
+    public float RoundResult => round.RoundResult;
+
     public event Action<RoundState>? OnRoundStateChanged { add => round.OnRoundStateChanged += value; remove => round.OnRoundStateChanged -= value; }
     public event Action<bool, List<Card>>? OnDealerHandChanged { add => round.OnDealerHandChanged += value; remove => round.OnDealerHandChanged -= value; }
     public event Action<int, List<Card>, List<int>?>? OnPlayerBoxChanged { add => round.OnPlayerBoxChanged += value; remove => round.OnPlayerBoxChanged -= value; }

@@ -207,7 +207,8 @@ public sealed class ConnectorAgainstServerTests : IAsyncLifetime
         Assert.DoesNotContain(rig.Events, e => e.StartsWith("OnError", StringComparison.Ordinal));
         var lines = log.Entries.Select(e => e.Message).ToList();
         Assert.Contains("Request Header key: Cookie value: ", lines);
-        Assert.Equal(5, lines.Count(line => line == "Response header key = Set-Cookie value = ")); // token, register, logout, login, deletion
+        // token; register, login and deletion each set the session and the device cookie; logout ends the session
+        Assert.Equal(8, lines.Count(line => line == "Response header key = Set-Cookie value = "));
         Assert.Contains(lines, line => line.StartsWith("TheConnector/DoServerCommunication/Response : {\"status\":1,\"user\":", StringComparison.Ordinal));
         Assert.All(secrets, secret => Assert.True(secret.Length >= 16 && !lines.Any(line => line.Contains(secret, StringComparison.Ordinal)), secret.Length.ToString()));
     }

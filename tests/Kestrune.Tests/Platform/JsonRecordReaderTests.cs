@@ -103,6 +103,13 @@ public sealed partial class JsonRecordReaderTests
     }
 
     [Fact]
+    public void ARecordTheContextDoesNotListIsAFaultOfTheProgramNotABadFile()
+    {
+        var refused = Assert.Throws<NotSupportedException>(() => Generated.TryRead<HashSet<Suit>>("[]", out _, out _));
+        Assert.Contains("HashSet", refused.Message);
+    }
+
+    [Fact]
     public void NothingOrNullIsNoRecord()
     {
         Assert.False(Generated.TryRead<Shoe>(JsonValue.Undefined, out _, out var error));

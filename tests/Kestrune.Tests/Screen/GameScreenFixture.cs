@@ -37,6 +37,7 @@ internal sealed class GameScreenFixture : IDisposable
         Host.StepFrames(2);
         Screen = Host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single();
         Table = PokerTable.Instance!;
+        AbandonQuestion = Host.Scenes.ActiveScene!.FindComponents<AbandonRoundQuestion>().Single();
     }
 
     public GameHost Host { get; }
@@ -64,8 +65,21 @@ internal sealed class GameScreenFixture : IDisposable
 
     public Button Button(string name) => Find<Button>(ButtonPaths[name]);
 
+    /// <summary>
+    /// Whether a Deal or Repeat during an unsettled round is confirmed at once when the table asks, as a
+    /// player who means to deal again does; tests of the question itself switch it off.
+    /// </summary>
+    public bool ConfirmsNewDeals { get; set; } = true;
+
+    /// <summary>The question a Deal or Repeat asks while a round is not settled.</summary>
+    public AbandonRoundQuestion AbandonQuestion { get; }
+
     /// <summary>Clicks a control where a player would aim: the pointer goes to whatever lies on top there.</summary>
-    public void Click(string name) => ClickAt(Find<UiWidget>(ButtonPaths.GetValueOrDefault(name, name)));
+    public void Click(string name)
+    {
+        ClickAt(Find<UiWidget>(ButtonPaths.GetValueOrDefault(name, name)));
+        ConfirmNewDealIfAsked();
+    }
 
     public void ClickAt(UiWidget widget)
     {
@@ -78,6 +92,16 @@ internal sealed class GameScreenFixture : IDisposable
     {
         Input.TapKey(key, modifiers);
         Host.StepFrames(2);
+        ConfirmNewDealIfAsked();
+    }
+
+    private void ConfirmNewDealIfAsked()
+    {
+        if (ConfirmsNewDeals && AbandonQuestion.IsOpen)
+        {
+            Input.TapKey(Key.Y);
+            Host.StepFrames(2);
+        }
     }
 
     /// <summary>Clicks the cards of the current box at the given positions, marking them for the exchange.</summary>
@@ -155,6 +179,8 @@ internal sealed class GameScreenFixture : IDisposable
         ["AnteBuy"] = "Table/AnteBuyGame/Button",
         ["Yes"] = "WrongDecisionPopup/Panel/Yes",
         ["No"] = "WrongDecisionPopup/Panel/No",
+        ["AbandonYes"] = "AbandonRound/Panel/Yes",
+        ["AbandonNo"] = "AbandonRound/Panel/No",
         ["Box1BuyGame"] = "Table/Box1BuyGame/Toggle",
         ["Box2BuyGame"] = "Table/Box2BuyGame/Toggle",
     };

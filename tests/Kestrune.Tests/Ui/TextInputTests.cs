@@ -136,6 +136,35 @@ public class TextInputTests
     }
 
     [Fact]
+    public void Text_cut_at_the_limit_is_reported_with_how_much_was_left_out_and_text_that_fits_is_not()
+    {
+        using var ui = Build(f => f.MaxLength = 5);
+        var field = ui.Find<TextInput>("Canvas/Field");
+        var cuts = new List<int>();
+        field.Cut += cuts.Add;
+        ui.Click(field);
+
+        ui.Type("abc");
+        ui.Input.SetClipboardText("de");
+        ui.Press(Key.V, Key.LeftControl);
+        Assert.Equal("abcde", field.Text);
+        Assert.Empty(cuts);
+
+        // Replacing a selection: the three selected characters make room for three of the seven pasted.
+        ui.Press(Key.Home);
+        ui.Press(Key.Right, Key.LeftShift);
+        ui.Press(Key.Right, Key.LeftShift);
+        ui.Press(Key.Right, Key.LeftShift);
+        ui.Input.SetClipboardText("1234567");
+        ui.Press(Key.V, Key.LeftControl);
+        Assert.Equal("123de", field.Text);
+        Assert.Equal(new[] { 4 }, cuts);
+
+        ui.Type("x");
+        Assert.Equal(new[] { 4, 1 }, cuts);
+    }
+
+    [Fact]
     public void Enter_submits_the_text_and_arriving_by_keyboard_selects_it_all()
     {
         using var ui = Build();

@@ -88,6 +88,13 @@ public sealed class GameTableWindowTests
         for (var deal = 0; deal < 8; deal++)
         {
             app.PressKey("n");
+
+            // A round left waiting for a bought game is not settled: the table asks before it deals again.
+            if (Has(app.WaitForUiDump(d => Has(d, Table + "Box1Current") || Has(d, "GameCanvas/AbandonRound/Panel/Yes")), "GameCanvas/AbandonRound/Panel/Yes"))
+            {
+                app.PressKey("y");
+            }
+
             app.WaitForUiDump(d => Has(d, Table + "Box1Current"));
             foreach (var (move, box) in new[] { ("Bet", 1), ("Fold", 2) })
             {

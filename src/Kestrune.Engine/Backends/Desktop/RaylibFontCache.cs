@@ -9,14 +9,25 @@ namespace Kestrune.Engine.Backends.Desktop;
 /// The window's text faces: the system TrueType font rasterised once per whole pixel size it is drawn at,
 /// so text is as sharp at 14 pixels as at 72. Sizes above <see cref="LargestAtlasSize"/> (a supersized
 /// screen capture) scale the largest atlas with a smooth filter instead of rasterising huge glyph sheets.
-/// Without a font file the built-in bitmap font stands in, with one warning.
+/// Each size first gets an atlas of the common characters (<see cref="Codepoints"/>); text with letters
+/// beyond them (Latin with accents beyond Latin-1, Greek, Cyrillic: names and messages) is drawn from a
+/// second atlas of that size holding <see cref="ExtendedCodepoints"/>, made the first time such text is drawn,
+/// so the start-up pays only for the common set. Without a font file the built-in bitmap font stands in,
+/// with one warning.
 /// </summary>
 public sealed class RaylibFontCache : IDisposable
 {
     /// <summary>The largest glyph size rasterised into its own atlas.</summary>
     public const int LargestAtlasSize = 160;
 
+    /// <summary>The size the advances of the extended characters are read at (error under 1/64).</summary>
+    private const int ExtendedReferenceSize = 64;
+
+    private static readonly HashSet<int> CommonSet = new(BuildCodepoints());
+
     private readonly Dictionary<int, Font> faces = new();
+    private readonly Dictionary<int, Font> extendedFaces = new();
+    private bool extendedAdvancesRead;
     private readonly string? fontPath;
     private bool usesBuiltInFont;
     private Dictionary<int, float>? advances;
@@ -34,11 +45,32 @@ public sealed class RaylibFontCache : IDisposable
     /// <summary>The code points every atlas holds: ASCII, Latin-1, the card suits and common typography.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
+    /// <summary>
+    /// The code points of the extended atlases: the common ones, Latin Extended-A and -B, the Latin letters of
+    /// Vietnamese and other languages (Latin Extended Additional), Greek and Coptic, Cyrillic and its
+    /// supplement: every letter a player's name or a server's message is likely to hold.
+    /// </summary>
+    public static int[] ExtendedCodepoints { get; } = BuildExtendedCodepoints();
+
+    /// <summary>True when every character of <paramref name="text"/> lies in the common set.</summary>
+    public static bool IsCommon(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= ' ' && !CommonSet.Contains(rune.Value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>True when text is drawn with the built-in bitmap font.</summary>
     public bool UsesBuiltInFont => usesBuiltInFont;
 
-    /// <summary>The face for text drawn <paramref name="pixelSize"/> pixels high.</summary>
-    public Font Get(int pixelSize)
+    /// <summary>The face for text drawn <paramref name="pixelSize"/> pixels high; with <paramref name="extended"/>, the one holding <see cref="ExtendedCodepoints"/>.</summary>
+    public Font Get(int pixelSize, bool extended = false)
     {
         if (usesBuiltInFont)
         {
@@ -46,12 +78,14 @@ public sealed class RaylibFontCache : IDisposable
         }
 
         var size = Math.Clamp(pixelSize, 1, LargestAtlasSize);
-        if (faces.TryGetValue(size, out var face))
+        var cache = extended ? extendedFaces : faces;
+        if (cache.TryGetValue(size, out var face))
         {
             return face;
         }
 
-        face = Raylib.LoadFontEx(fontPath!, size, Codepoints, Codepoints.Length);
+        var points = extended ? ExtendedCodepoints : Codepoints;
+        face = Raylib.LoadFontEx(fontPath!, size, points, points.Length);
         if (face.Texture.Id == 0 || face.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             UseBuiltInFont($"the font file {fontPath} could not be loaded");
@@ -59,7 +93,7 @@ public sealed class RaylibFontCache : IDisposable
         }
 
         Raylib.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
-        faces[size] = face;
+        cache[size] = face;
         return face;
     }
 
@@ -99,7 +133,7 @@ public sealed class RaylibFontCache : IDisposable
             return;
         }
 
-        var face = Get(atlasSize);
+        var face = Get(atlasSize, extended: !IsCommon(text));
         var x = position.X;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -116,12 +150,13 @@ public sealed class RaylibFontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var face in faces.Values)
+        foreach (var face in faces.Values.Concat(extendedFaces.Values))
         {
             Raylib.UnloadFont(face);
         }
 
         faces.Clear();
+        extendedFaces.Clear();
     }
 
     /// <summary>How far a character moves the pen, in font sizes, read from the largest atlas (error under 1/160).</summary>
@@ -141,7 +176,43 @@ public sealed class RaylibFontCache : IDisposable
             fallbackAdvance = advances['?'];
         }
 
-        return advances.TryGetValue(codepoint, out var known) ? known : codepoint < ' ' ? 0f : fallbackAdvance;
+        if (advances.TryGetValue(codepoint, out var known))
+        {
+            return known;
+        }
+
+        if (!extendedAdvancesRead && codepoint > 0xFF)
+        {
+            ReadExtendedAdvances();
+            if (advances.TryGetValue(codepoint, out known))
+            {
+                return known;
+            }
+        }
+
+        return codepoint < ' ' ? 0f : fallbackAdvance;
+    }
+
+    private unsafe void ReadExtendedAdvances()
+    {
+        extendedAdvancesRead = true;
+        var reference = Get(ExtendedReferenceSize, extended: true);
+        if (usesBuiltInFont)
+        {
+            return;
+        }
+
+        foreach (var point in ExtendedCodepoints)
+        {
+            if (advances!.ContainsKey(point))
+            {
+                continue;
+            }
+
+            var index = Raylib.GetGlyphIndex(reference, point);
+            var advance = reference.Glyphs[index].AdvanceX;
+            advances[point] = (advance > 0 ? advance : reference.Recs[index].Width) / (float)reference.BaseSize;
+        }
     }
 
     private void UseBuiltInFont(string reason)
@@ -151,6 +222,25 @@ public sealed class RaylibFontCache : IDisposable
             usesBuiltInFont = true;
             Log.Warning($"Text uses the built-in bitmap font: {reason}.");
         }
+    }
+
+    private static int[] BuildExtendedCodepoints()
+    {
+        var points = new List<int>(BuildCodepoints());
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+            {
+                points.Add(c);
+            }
+        }
+
+        Range(0x0100, 0x024F); // Latin Extended-A and -B
+        Range(0x0370, 0x03FF); // Greek and Coptic
+        Range(0x0400, 0x045F); // Cyrillic: Russian, Ukrainian, Belarusian, Bulgarian, Serbian, Macedonian ...
+        Range(0x0490, 0x052F); // ... and the letters of the other languages written in it (not the historic ones and the combining marks between)
+        Range(0x1E00, 0x1EFF); // Latin Extended Additional
+        return points.Distinct().ToArray();
     }
 
     private static int[] BuildCodepoints()

@@ -4,7 +4,9 @@ namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// Finds the TrueType file the window draws its text with: DejaVu Sans through fontconfig first, then the
-/// places where the usual systems keep it. Returns null when none of them holds a readable font file.
+/// places where the usual systems keep it. DejaVu Sans is the choice because one file holds Latin, Greek,
+/// Cyrillic and the card suits; Noto Sans (no suits) and the others follow. Returns null when none of them
+/// holds a readable font file.
 /// </summary>
 public static class SystemFontLocator
 {
@@ -16,6 +18,8 @@ public static class SystemFontLocator
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
         "/usr/local/share/fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
         "/Library/Fonts/DejaVuSans.ttf",
         "/System/Library/Fonts/Supplemental/Arial.ttf",

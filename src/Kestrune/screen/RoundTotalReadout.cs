@@ -1,0 +1,25 @@
+namespace Kestrune.Screen;
+
+/// <summary>The result of the round just played, both boxes together, beside the table's total balance.</summary>
+public sealed class RoundTotalReadout : Component
+{
+    public Label text = null!;
+    public Color winColor = Color.White;
+    public Color loseColor = Color.White;
+    public Color evenColor = Color.White;
+
+    protected override void LateUpdate()
+    {
+        var table = Host.Services.Find<PokerTable>();
+        if (table == null || table.roundState != RoundState.Finished)
+        {
+            text.Text = "\u2013";
+            text.Color = evenColor;
+            return;
+        }
+
+        var result = table.RoundResult;
+        text.Text = MoneyText.Signed(result);
+        text.Color = result > 0f ? winColor : result < 0f ? loseColor : evenColor;
+    }
+}
