@@ -7,96 +7,158 @@ using Kestrune.AccountServer;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// A bounded load run against the account server on loopback: N clients, each with its own cookie jar,
-/// repeat register, login, user, logout for a fixed time. Prints throughput and latency percentiles
-/// and fails (exit code 1) when any request was not accepted.
+/// A bounded load run against the account server on loopback: N clients, each from its own loopback address
+/// with its own cookie jar, repeat register, login, user, logout for a fixed time. Prints throughput and
+/// latency percentiles (of all requests and of logins alone) and fails (exit code 1) when any request was not
+/// accepted; a 429 with Retry-After is waited out and sent again, as a real client does, and counted apart.
 /// <c>dotnet run -c Release --project bench/Kestrune.Bench -- account-load --clients 50 --seconds 30</c>
+/// With <c>--flood T</c> the run is made twice in one go, first quiet and then with T threads registering new
+/// accounts as fast as they can from one other address beside it, and the login medians are compared.
 /// </summary>
 public static class AccountLoadRun
 {
     private const int MaxClients = 200;
     private const int MaxSeconds = 120;
+    private const int MaxFloodThreads = 500;
+
+    // Each load client is its own address, but registers a new account every cycle: far more than a person
+    // does, so the per-address registration limit is raised above what one client reaches in a run.
+    private const int RegistrationsPerAddress = 200;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var clients = Option(args, "--clients", 50);
         var seconds = Option(args, "--seconds", 30);
-        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds)
+        var flood = Option(args, "--flood", 0);
+        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds || flood is < 0 or > MaxFloodThreads)
         {
-            Console.Error.WriteLine($"account-load: --clients must be 1..{MaxClients} and --seconds 1..{MaxSeconds}.");
+            Console.Error.WriteLine($"account-load: --clients must be 1..{MaxClients}, --seconds 1..{MaxSeconds} and --flood 0..{MaxFloodThreads}.");
             return 2;
         }
 
+        var quiet = await PhaseAsync(clients, seconds, floodThreads: 0);
+        if (flood == 0) return quiet.Failures == 0 ? 0 : 1;
+        var flooded = await PhaseAsync(clients, seconds, flood);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"login median: quiet {quiet.LoginMedian:0.0} ms, beside the flood {flooded.LoginMedian:0.0} ms, ratio {flooded.LoginMedian / quiet.LoginMedian:0.00}"));
+        return quiet.Failures == 0 && flooded.Failures == 0 ? 0 : 1;
+    }
+
+    private static async Task<(int Failures, double LoginMedian)> PhaseAsync(int clients, int seconds, int floodThreads)
+    {
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-load-" + Guid.NewGuid().ToString("N"));
-        // The load comes from one address by design, so the per-address limit must not be what is measured.
-        await using var server = await EmbeddedAccountServer.StartAsync(new AccountServerOptions { DataFolder = folder });
-        Console.WriteLine($"account-load: {clients} clients for {seconds} s against {server.BaseUrl}");
+        await using var server = await EmbeddedAccountServer.StartAsync(new AccountServerOptions
+        {
+            DataFolder = folder, MaxRegistrationsPerAddress = RegistrationsPerAddress,
+        });
+        var what = floodThreads == 0 ? "quiet" : $"beside a registration flood of {floodThreads} threads from one address";
+        Console.WriteLine($"account-load: {clients} clients for {seconds} s against {server.BaseUrl}, {what}");
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var floodResult = new FloodCount();
+        var flooding = floodThreads == 0 ? Task.CompletedTask : FloodAsync(server.BaseUrl, floodThreads, floodResult, stop.Token);
         var runs = Enumerable.Range(0, clients).Select(i => Task.Run(() => ClientLoopAsync(server.BaseUrl, i, stop.Token))).ToArray();
         var clock = Stopwatch.StartNew();
         var results = await Task.WhenAll(runs);
         var elapsed = clock.Elapsed.TotalSeconds;
+        await flooding;
 
         var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
+        var logins = results.SelectMany(r => r.LoginLatencies).Order().ToArray();
         var failures = results.Sum(r => r.Failures);
         var cycles = results.Sum(r => r.Cycles);
-        string Ms(double q) => latencies.Length == 0 ? "-" : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))].ToString("0.0", CultureInfo.InvariantCulture);
-        Console.WriteLine($"requests: {latencies.Length}  failed: {failures}  cycles: {cycles}");
+        Console.WriteLine($"requests: {latencies.Length}  failed: {failures}  cycles: {cycles}  429 waited out and sent again: {results.Sum(r => r.Retries)}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"throughput: {latencies.Length / elapsed:0} requests/s, {cycles / elapsed:0} cycles/s"));
-        Console.WriteLine($"latency ms: p50 {Ms(0.50)}  p90 {Ms(0.90)}  p99 {Ms(0.99)}  max {Ms(1.0)}");
+        Console.WriteLine($"latency ms: p50 {Ms(latencies, 0.50)}  p90 {Ms(latencies, 0.90)}  p99 {Ms(latencies, 0.99)}  max {Ms(latencies, 1.0)}");
+        Console.WriteLine($"login latency ms: p50 {Ms(logins, 0.50)}  p90 {Ms(logins, 0.90)}  p99 {Ms(logins, 0.99)}  max {Ms(logins, 1.0)}");
+        if (floodThreads > 0)
+            Console.WriteLine($"flood: {floodResult.Sent} registrations sent, {floodResult.Created} accounts created, {floodResult.Refused} answered 429");
         foreach (var message in results.SelectMany(r => r.FailureMessages).Distinct().Take(5))
             Console.WriteLine("failure: " + message);
 
         await server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        return failures == 0 ? 0 : 1;
+        return (failures, logins.Length == 0 ? double.NaN : logins[logins.Length / 2]);
     }
+
+    private static string Ms(double[] sorted, double q) =>
+        sorted.Length == 0 ? "-" : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))].ToString("0.0", CultureInfo.InvariantCulture);
 
     private static async Task<LoadClientResult> ClientLoopAsync(string baseUrl, int index, CancellationToken stop)
     {
         var result = new LoadClientResult();
-        using var client = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true })
-        {
-            BaseAddress = new Uri(baseUrl),
-        };
+        using var client = LoopbackClient.From(LoopbackClient.Address(1, index), baseUrl, keepCookies: true);
         for (var n = 0; !stop.IsCancellationRequested; n++)
         {
             var email = $"load{index}-{n}@example.com";
             const string password = "load-password";
-            if (!await TimedAsync(client, result, HttpMethod.Post, "/api/register", email, password)) continue;
-            if (!await TimedAsync(client, result, HttpMethod.Post, "/api/login", email, password)) continue;
-            if (!await TimedAsync(client, result, HttpMethod.Get, "/api/user", null, null)) continue;
-            if (!await TimedAsync(client, result, HttpMethod.Get, "/api/logout", null, null)) continue;
+            if (!await TimedAsync(client, result, HttpMethod.Post, "/api/register", email, password, stop)) continue;
+            if (!await TimedAsync(client, result, HttpMethod.Post, "/api/login", email, password, stop)) continue;
+            if (!await TimedAsync(client, result, HttpMethod.Get, "/api/user", null, null, stop)) continue;
+            if (!await TimedAsync(client, result, HttpMethod.Get, "/api/logout", null, null, stop)) continue;
             result.Cycles++;
         }
         return result;
     }
 
-    private static async Task<bool> TimedAsync(HttpClient client, LoadClientResult result, HttpMethod method, string path, string? email, string? password)
+    private static async Task<bool> TimedAsync(HttpClient client, LoadClientResult result, HttpMethod method, string path,
+        string? email, string? password, CancellationToken stop)
     {
-        using var request = new HttpRequestMessage(method, path);
-        request.Headers.Accept.ParseAdd("application/json");
-        if (email is not null && password is not null)
-            request.Content = new FormUrlEncodedContent([new("email", email), new("password", password)]);
-        var started = Stopwatch.GetTimestamp();
-        try
+        while (true)
         {
-            using var response = await client.SendAsync(request);
-            var body = await response.Content.ReadAsStringAsync();
-            result.Latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            using var json = JsonDocument.Parse(body);
-            if (response.StatusCode == HttpStatusCode.OK && json.RootElement.GetProperty("status").GetInt32() == 1) return true;
-            result.Fail($"{method} {path}: {(int)response.StatusCode} {body}");
+            using var request = new HttpRequestMessage(method, path);
+            request.Headers.Accept.ParseAdd("application/json");
+            if (email is not null && password is not null)
+                request.Content = new FormUrlEncodedContent([new("email", email), new("password", password)]);
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                using var response = await client.SendAsync(request);
+                var body = await response.Content.ReadAsStringAsync();
+                var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                result.Latencies.Add(took);
+                if (path == "/api/login") result.LoginLatencies.Add(took);
+                if (response.StatusCode == HttpStatusCode.TooManyRequests && response.Headers.RetryAfter?.Delta is { } wait)
+                {
+                    result.Retries++;
+                    try { await Task.Delay(wait, stop); } catch (OperationCanceledException) { return false; }
+                    continue;
+                }
+                using var json = JsonDocument.Parse(body);
+                if (response.StatusCode == HttpStatusCode.OK && json.RootElement.GetProperty("status").GetInt32() == 1) return true;
+                result.Fail($"{method} {path}: {(int)response.StatusCode} {body}");
+            }
+            catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException)
+            {
+                result.Latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                result.Fail($"{method} {path}: {e.Message}");
+            }
+            return false;
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException)
+    }
+
+    /// <summary>Registers new accounts from one address on many threads at once, as fast as answers come, ignoring 429.</summary>
+    private static async Task FloodAsync(string baseUrl, int threads, FloodCount count, CancellationToken stop)
+    {
+        using var client = LoopbackClient.From(IPAddress.Parse("127.0.250.1"), baseUrl, keepCookies: false);
+        await Task.WhenAll(Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
         {
-            result.Latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            result.Fail($"{method} {path}: {e.Message}");
-        }
-        return false;
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                using var content = new FormUrlEncodedContent([new("email", $"flood{t}-{n}@example.com"), new("password", "flood-password")]);
+                try
+                {
+                    using var response = await client.PostAsync("/api/register", content, stop);
+                    count.Add(response.StatusCode);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+                {
+                    // The run ended, or the flood overran its own connections: neither is what is measured.
+                }
+            }
+        })));
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -12,7 +12,8 @@ namespace Kestrune.Bench;
 public class AccountServerBenchmarks
 {
     private static readonly StoredUser Nobody = new(0, "", "", "", "");
-    private readonly PasswordHasher<StoredUser> hasher = new();
+    private readonly PasswordHasher<StoredUser> hasher =
+        new(Microsoft.Extensions.Options.Options.Create(new PasswordHasherOptions { IterationCount = AccountApi.PasswordHashIterations }));
     private readonly List<KeyValuePair<string, string>> headers =
     [
         new("Content-Type", "application/json; charset=utf-8"),

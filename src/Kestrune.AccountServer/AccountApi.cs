@@ -140,7 +140,7 @@ public sealed class AccountApi
         // A login replaces the session the client came with, if any.
         if (SessionCookieHash(context) is { } previous) await store.DeleteSessionAsync(previous);
         await store.DeleteExpiredSessionsAsync(options.Clock.GetUtcNow());
-        await StartSessionAsync(context, user);
+        if (!await StartSessionAsync(context, user)) return Refused(WrongCredentials); // deleted meanwhile
         SetDeviceCookie(context, user);
         return Results.Json(new { status = 1, user = UserJson(user) });
     }
@@ -242,12 +242,13 @@ public sealed class AccountApi
         else if (UnsafeCharacters.AnyIn(value)) errors.Add(field, $"The {label} may not contain control or text direction characters.");
     }
 
-    private async Task StartSessionAsync(HttpContext context, StoredUser user)
+    private async Task<bool> StartSessionAsync(HttpContext context, StoredUser user)
     {
         var token = SessionTokens.NewToken();
         var expires = options.Clock.GetUtcNow() + options.SessionLifetime;
-        await store.CreateSessionAsync(SessionTokens.Hash(token), user.Id, expires);
+        if (!await store.CreateSessionAsync(SessionTokens.Hash(token), user.Id, expires)) return false;
         SetSessionCookie(context, token, expires);
+        return true;
     }
 
     private static void SetSessionCookie(HttpContext context, string token, DateTimeOffset expires) =>

@@ -34,15 +34,7 @@ public static class AccountServerHost
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
-        builder.Services.Configure<FormOptions>(form =>
-        {
-            form.ValueCountLimit = 16;
-            form.KeyLengthLimit = 64;
-            // The length limits sit above the body limit, so that Kestrel's 413 alone speaks for size and
-            // everything the form reader still refuses is a malformed form.
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, 2 * options.MaxRequestBodyBytes);
-            form.MultipartBodyLengthLimit = 2 * options.MaxRequestBodyBytes;
-        });
+        builder.Services.Configure<FormOptions>(form => ConfigureForm(form, options.MaxRequestBodyBytes));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddSingleton(options);
         var store = new AccountStore(options.DataFolder);
@@ -62,6 +54,17 @@ public static class AccountServerHost
         app.Use(new RequestOriginCheck(options.AllowedHosts, options.AllowedOrigins).InvokeAsync);
         MapEndpoints(app);
         return app;
+    }
+
+    /// <summary>The form reader's limits: few fields, short names, and length limits above the body limit.</summary>
+    public static void ConfigureForm(FormOptions form, long maxRequestBodyBytes)
+    {
+        form.ValueCountLimit = 16;
+        form.KeyLengthLimit = 64;
+        // The length limits sit above the body limit, so that Kestrel's 413 alone speaks for size and
+        // everything the form reader still refuses is a malformed form.
+        form.ValueLengthLimit = (int)Math.Min(int.MaxValue, 2 * maxRequestBodyBytes);
+        form.MultipartBodyLengthLimit = 2 * maxRequestBodyBytes;
     }
 
     // The endpoint paths are the client's default settings; logout and user update also answer GET

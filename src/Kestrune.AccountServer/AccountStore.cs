@@ -12,6 +12,7 @@ public sealed class AccountStore
     public const string DatabaseFileName = "accounts.db";
 
     private const int SqliteConstraintError = 19;
+    private const int SqliteForeignKeyError = 787; // SQLITE_CONSTRAINT_FOREIGNKEY
     private const int SchemaVersion = 1;
 
     private readonly string connectionString;
@@ -204,7 +205,8 @@ public sealed class AccountStore
         return await ReadUserAsync(command);
     }
 
-    public async Task CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset expiresAt)
+    /// <summary>Adds a session; false when its account no longer exists (deleted while its login was checked).</summary>
+    public async Task<bool> CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset expiresAt)
     {
         await using var connection = Open();
         await using var command = connection.CreateCommand();
@@ -212,7 +214,15 @@ public sealed class AccountStore
         command.Parameters.AddWithValue("$hash", tokenHash);
         command.Parameters.AddWithValue("$user", userId);
         command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
-        await command.ExecuteNonQueryAsync();
+        try
+        {
+            await command.ExecuteNonQueryAsync();
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode == SqliteForeignKeyError)
+        {
+            return false;
+        }
     }
 
     /// <summary>Ends one session; returns whether it existed.</summary>

@@ -60,7 +60,8 @@ public sealed class RequestOriginCheck
         if (origins.Count > 1) return true;
         var origin = Normalised(origins.ToString());
         if (origin is null) return true; // "null" (a sandboxed page, a redirect) or nothing readable
-        return origin != Normalised(request.Scheme + "://" + request.Host.ToUriComponent()) && !this.origins.Contains(origin);
+        // The raw Host value: converting an odd host name to its ASCII form could throw.
+        return origin != Normalised(request.Scheme + "://" + request.Host.Value) && !this.origins.Contains(origin);
     }
 
     /// <summary>scheme://host:port in lower case, with the scheme's default port written out; null when it is no web origin.</summary>
