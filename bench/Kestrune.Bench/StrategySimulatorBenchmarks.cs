@@ -14,5 +14,5 @@ public class StrategySimulatorBenchmarks
     public void Setup() => rules = RulesFile.Load(SimulateCommand.DefaultRulesPath);
 
     [Benchmark(OperationsPerInvoke = Rounds)]
-    public long PlayOneRound() => new StrategySimulator(rules, seed: 3).Run(Rounds).rounds;
+    public long PlayOneRound() => new StrategySimulator(rules, seed: 3, threads: 1).Run(Rounds).rounds;
 }

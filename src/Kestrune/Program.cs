@@ -12,6 +12,8 @@ public static class Program
         // The strategy simulator is a command of its own: no window, no scenes, no log file.
         if (args.Length > 0 && args[0] == SimulateCommand.Name)
             return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == AdviseCommand.Name)
+            return AdviseCommand.Run(args[1..], Console.Out, Console.Error);
 
         CommandLineOptions options;
         try

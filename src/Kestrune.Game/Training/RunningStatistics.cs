@@ -29,4 +29,26 @@ public sealed class RunningStatistics
         mean += delta / Count;
         sumOfSquares += delta * (value - mean);
     }
+
+    /// <summary>
+    /// Takes in the values another run collected, as if they had been added here after this run's own
+    /// (the pairwise update of Chan, Golub and LeVeque). Merging the same parts in the same order gives
+    /// the same figures to the last bit, however the parts were played.
+    /// </summary>
+    public void Merge(RunningStatistics other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.Count == 0)
+            return;
+        if (Count == 0)
+        {
+            (Count, mean, sumOfSquares) = (other.Count, other.mean, other.sumOfSquares);
+            return;
+        }
+        long count = Count + other.Count;
+        double delta = other.mean - mean;
+        mean += delta * other.Count / count;
+        sumOfSquares += other.sumOfSquares + delta * delta * ((double)Count * other.Count / count);
+        Count = count;
+    }
 }

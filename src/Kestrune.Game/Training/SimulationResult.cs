@@ -31,6 +31,23 @@ public sealed class SimulationResult
 
     public long Boxes => 2 * rounds;
 
+    /// <summary>Adds the figures of a later part of the same run; <see cref="elapsed"/> is the caller's to set.</summary>
+    public void Add(SimulationResult part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        rounds += part.rounds;
+        perRound.Merge(part.perRound);
+        box1.Merge(part.box1);
+        box2.Merge(part.box2);
+        for (int i = 0; i < finalMoves.Length; i++)
+            finalMoves[i] += part.finalMoves[i];
+        for (int i = 0; i < movesMade.Length; i++)
+            movesMade[i] += part.movesMade[i];
+        for (int i = 0; i < combinations.Length; i++)
+            combinations[i] += part.combinations[i];
+        recommendationsNotAllowed += part.recommendationsNotAllowed;
+    }
+
     /// <summary>The report printed by the simulate command. <paramref name="withTime"/> leaves the time out, so two runs can be compared.</summary>
     public string Format(bool withTime = true)
     {

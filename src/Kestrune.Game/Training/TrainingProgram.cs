@@ -538,8 +538,8 @@ public sealed class TrainingProgram
     internal static StraightType IsOneCardAwayFromStraight(IReadOnlyList<Card> hand)
     {
         int present = 0; // a bit per rank
-        foreach (var card in hand)
-            present |= 1 << (int)card.rank;
+        for (int i = 0; i < hand.Count; i++)
+            present |= 1 << (int)hand[i].rank;
 
         Span<int> ranks = stackalloc int[13];
         int m = 0;
@@ -578,8 +578,8 @@ public sealed class TrainingProgram
     internal static bool IsOneCardAwayFromFlush(IReadOnlyList<Card> hand)
     {
         Span<int> suitSize = stackalloc int[4];
-        foreach (var card in hand)
-            suitSize[(int)card.suit]++;
+        for (int i = 0; i < hand.Count; i++)
+            suitSize[(int)hand[i].suit]++;
         return suitSize[0] == 4 || suitSize[1] == 4 || suitSize[2] == 4 || suitSize[3] == 4;
     }
 
@@ -628,8 +628,9 @@ public sealed class TrainingProgram
 
     private static void CountSuits(IReadOnlyList<Card> hand, Span<int> suitSize, Span<int> suitRanks)
     {
-        foreach (var card in hand)
+        for (int i = 0; i < hand.Count; i++)
         {
+            Card card = hand[i];
             suitSize[(int)card.suit]++;
             suitRanks[(int)card.suit] |= 1 << (int)card.rank;
         }

@@ -41,6 +41,54 @@ public class StrategySimulatorTests
     }
 
     [Fact]
+    public void TheSameSeedGivesTheSameFiguresWhateverTheNumberOfThreads()
+    {
+        // 50,000 rounds are 13 chunks, the last one short: threads take them in any order.
+        string Run(int threads) => new StrategySimulator(ShippedRules(), seed: 42, threads).Run(50_000).Format(withTime: false);
+
+        string one = Run(1);
+        Assert.Equal(one, Run(2));
+        Assert.Equal(one, Run(5));
+        Assert.Equal(one, Run(16));
+        Assert.Contains("Rounds played: 50000", one);
+    }
+
+    [Fact]
+    public void WithoutASeedEveryRunDealsAfresh()
+    {
+        string Run() => new StrategySimulator(ShippedRules(), seed: null, threads: 2).Run(10_000).Format(withTime: false);
+
+        Assert.NotEqual(Run(), Run());
+    }
+
+    [Fact]
+    public void ThreadsPlayTheRoundsOnTheModelAloneAndReportProgressInOrder()
+    {
+        var reports = new List<long>();
+        var simulator = new StrategySimulator(ShippedRules(), seed: 7, threads: 4);
+
+        var result = simulator.Run(3 * StrategySimulator.ChunkRounds + 10, reports.Add);
+
+        Assert.Equal(4, simulator.Threads);
+        Assert.Equal(3 * StrategySimulator.ChunkRounds + 10, result.rounds);
+        Assert.Equal(4, reports.Count);
+        Assert.Equal(reports.Order(), reports);
+        Assert.Equal(result.rounds, reports[^1]);
+        Assert.Equal(result.Boxes, result.finalMoves.Sum());
+    }
+
+    [Fact]
+    public void NoRoundsGiveEmptyFiguresAndOneReport()
+    {
+        var reports = new List<long>();
+
+        var result = new StrategySimulator(ShippedRules(), seed: 1).Run(0, reports.Add);
+
+        Assert.Equal(0, result.rounds);
+        Assert.Equal([0L], reports);
+    }
+
+    [Fact]
     public void ARuleSetThatForbidsTheRecommendedMoveFallsBackToTheNextOne()
     {
         var rules = ShippedRules();
@@ -70,6 +118,12 @@ public class StrategySimulatorTests
     [InlineData(new[] { "--rounds", "99999999999999999999" }, "--rounds must be a whole number from 1 up")]
     [InlineData(new[] { "--rounds", "10", "--seed", "1", "--seed", "2" }, "--seed is given twice")]
     [InlineData(new[] { "--seeds", "1", "--rounds", "10" }, "unknown argument '--seeds'")]
+    [InlineData(new[] { "--rounds", "10", "--threads", "0" }, "--threads must be a whole number from 1 to 1024, not '0'")]
+    [InlineData(new[] { "--rounds", "10", "--threads", "-2" }, "--threads must be a whole number from 1 to 1024, not '-2'")]
+    [InlineData(new[] { "--rounds", "10", "--threads", "all" }, "--threads must be a whole number from 1 to 1024, not 'all'")]
+    [InlineData(new[] { "--rounds", "10", "--threads", "1025" }, "--threads must be a whole number from 1 to 1024, not '1025'")]
+    [InlineData(new[] { "--rounds", "10", "--threads", "2", "--threads", "3" }, "--threads is given twice")]
+    [InlineData(new[] { "--rounds", "10", "--threads" }, "--threads needs a value")]
     public void BadArgumentsGetTheUsageAndExitCodeTwo(string[] args, string message)
     {
         var output = new StringWriter();
@@ -122,6 +176,7 @@ public class StrategySimulatorTests
         Assert.Equal(0, code);
         string report = output.ToString();
         Assert.Contains("Seed: 9", report);
+        Assert.Contains($"Threads: {Environment.ProcessorCount}", report);
         Assert.Contains("Rounds played: 3000", report);
         Assert.Matches(@"Mean result per round, both boxes: -?\d+\.\d{4} stakes \(95% confidence interval -?\d+\.\d{4} to -?\d+\.\d{4}\)", report);
         Assert.Contains("Mean result per round, box 2:", report);
@@ -129,6 +184,47 @@ public class StrategySimulatorTests
         Assert.Matches(@"  ThreeOfAKind +\d+\.\d\d %", report);
         Assert.Matches(@"Time taken: \d+\.\d\d s", report);
         Assert.Contains("Playing rounds: 3000 of 3000 (100 %)", error.ToString());
+    }
+
+    [Fact]
+    public void TheCommandPlaysOnTheThreadsItIsGivenWithTheSameFigures()
+    {
+        string Report(string threads)
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, SimulateCommand.Run(new[] { "--rounds", "9000", "--seed", "4", "--threads", threads }, output, new StringWriter()));
+            return output.ToString();
+        }
+
+        string one = Report("1"), three = Report("3");
+
+        Assert.Contains("Threads: 1", one);
+        Assert.Contains("Threads: 3", three);
+        string Figures(string report) => report[report.IndexOf("Rounds played", StringComparison.Ordinal)..report.IndexOf("Time taken", StringComparison.Ordinal)];
+        Assert.Equal(Figures(one), Figures(three));
+    }
+
+    [Fact]
+    public void MergedPartsGiveTheFiguresOfOneStream()
+    {
+        var values = Enumerable.Range(0, 1000).Select(i => Math.Sin(i) * 7 + (i % 13)).ToArray();
+        var whole = new RunningStatistics();
+        foreach (double value in values)
+            whole.Add(value);
+
+        var merged = new RunningStatistics();
+        foreach (var part in values.Chunk(37))
+        {
+            var statistics = new RunningStatistics();
+            foreach (double value in part)
+                statistics.Add(value);
+            merged.Merge(statistics);
+        }
+        merged.Merge(new RunningStatistics());
+
+        Assert.Equal(whole.Count, merged.Count);
+        Assert.Equal(whole.Mean, merged.Mean, 12);
+        Assert.Equal(whole.Variance, merged.Variance, 10);
     }
 
     [Fact]

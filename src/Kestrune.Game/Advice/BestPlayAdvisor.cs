@@ -1,0 +1,486 @@
+using System.Collections.Concurrent;
+
+namespace Kestrune.Game.Advice;
+
+/// <summary>
+/// The best-play advisor: the expected result in stakes of every option open to a box, from what the player
+/// can see, with every later decision of the box (the final choice after an exchange, the buy-game choice
+/// after the dealer's reveal) played at its best. Unseen cards are equally likely to be anywhere.
+/// <para>
+/// Fold, bet, insurance, the sixth card and the buy-game choice are exact: every dealer hand is counted, and
+/// for a dealer without a game every card it could buy. A draw counts its final hands against the dealer
+/// hands by inclusion and exclusion over the new cards (<see cref="DealerCounts"/>), exactly; only the
+/// buy-game choice inside a draw's final hands is taken from the dealer hands of the position itself, not
+/// of each final hand, which the tests hold within 0.005 stakes of the exact value.
+/// </para>
+/// Thread-safe: one advisor serves a table; its table of hands is built once, on first use or by <see cref="PrepareAsync"/>.
+/// </summary>
+public sealed class BestPlayAdvisor
+{
+    /// <summary>Fields with at most this many dealer hands count a draw's buy-game choice exactly, hand by hand.</summary>
+    private const int ExactDrawLimit = 20_000;
+
+    private readonly Lazy<HandStrengthTable> table;
+
+    public BestPlayAdvisor(Rules rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        Rules = rules;
+        table = new Lazy<HandStrengthTable>(() => new HandStrengthTable(rules), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public Rules Rules { get; }
+
+    /// <summary>When set, a draw's buy-game choice is counted exactly (true) or from the position (false) whatever the size.</summary>
+    internal bool? ExactDraws { get; init; }
+
+    /// <summary>Builds the table of hands on a worker thread, so that the first question is answered quickly.</summary>
+    public Task PrepareAsync() => Task.Run(() => _ = table.Value);
+
+    /// <summary>Values every option of the box; throws <see cref="InvalidPositionException"/> for a position the rules do not allow.</summary>
+    /// <param name="position">What the player sees.</param>
+    /// <param name="withExchanges">False values only the final choices (fold, bet, insurance) and the buy-game choice.</param>
+    /// <param name="cancel">Stops the work; the call then throws <see cref="OperationCanceledException"/>.</param>
+    public AdviceTable Advise(AdvicePosition position, bool withExchanges = true, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        var reading = PositionReading.Read(Rules, position);
+        return new Valuation(this, table.Value, reading, withExchanges, cancel).Run();
+    }
+
+    /// <summary>The work of one question.</summary>
+    private sealed class Valuation
+    {
+        private readonly BestPlayAdvisor advisor;
+        private readonly HandStrengthTable table;
+        private readonly PositionReading position;
+        private readonly Rules rules;
+        private readonly CancellationToken cancel;
+        private readonly bool withExchanges;
+        private readonly List<AdvisedOption> options = [];
+        private long comparisons;
+        private long plain;
+
+        public Valuation(BestPlayAdvisor advisor, HandStrengthTable table, PositionReading position, bool withExchanges, CancellationToken cancel)
+        {
+            this.withExchanges = withExchanges;
+            this.advisor = advisor;
+            this.table = table;
+            this.position = position;
+            rules = advisor.Rules;
+            this.cancel = cancel;
+        }
+
+        public AdviceTable Run()
+        {
+            if (position.Folded)
+                return new AdviceTable([], 0, 0);
+            if (position.Final)
+                BuyGameOptions();
+            else
+                DecisionOptions();
+
+            var sorted = options.OrderByDescending(option => option.Value).ToList();
+            double best = sorted.Count > 0 ? sorted[0].Value : 0;
+            var answer = sorted.Select(option => option with { Loss = best - option.Value }).ToList();
+            return new AdviceTable(answer, comparisons, plain);
+        }
+
+        /// <summary>The dealer's hand is revealed and has no game: buy it a card, or take the result as it is.</summary>
+        private void BuyGameOptions()
+        {
+            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy);
+            FinalChoice choice = ChoiceFor(position.BoxCards, position.Insured, position.MovesCost);
+            if (field.Category[0] == DealerField.Qualifying || !choice.MayBuy)
+                return;
+            float take = field.Category[0] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+            double bought = field.BuyValue(0, choice, 0);
+            comparisons += field.BoughtPerHand;
+            plain += field.BoughtPerHand;
+            Add(Move.Buy_Game, [], bought);
+            Add(Move.None, [], take);
+        }
+
+        private void DecisionOptions()
+        {
+            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy);
+            float fold = Settle(-rules.ante, position.MovesCost);
+            Add(Move.Fold, [], fold);
+
+            FinalChoice bet = ChoiceFor(position.BoxCards, false, position.MovesCost);
+            Add(Move.Bet, [], Average(field, bet, 0));
+            if (InsuranceOpen(position.BoxCards))
+            {
+                FinalChoice insurance = ChoiceFor(position.BoxCards, true, position.MovesCost);
+                Add(Move.Insurance, [], Average(field, insurance, 0));
+            }
+
+            if (position.Exchanged || position.BoxCards.Count != 5 || !withExchanges)
+                return;
+            if (rules.allowedToBuySixthCard)
+                Add(Move.Buy_Card, [], SixthCardValue(field));
+
+            bool anyDraw = false;
+            for (int size = 1; size <= 5; size++)
+                anyDraw |= DrawAllowed(size);
+            if (!anyDraw)
+                return;
+            var draws = new DrawValuation(this, field);
+            for (int pattern = 1; pattern < 32; pattern++)
+            {
+                int size = System.Numerics.BitOperations.PopCount((uint)pattern);
+                if (!DrawAllowed(size))
+                    continue;
+                cancel.ThrowIfCancellationRequested();
+                int[] exchange = Enumerable.Range(0, 5).Where(p => (pattern & (1 << p)) != 0).ToArray();
+                Add(Move.Draw, exchange, draws.Value(exchange));
+            }
+        }
+
+        private bool DrawAllowed(int size) => size switch
+        {
+            1 => rules.allowedToDrawCards1,
+            2 => rules.allowedToDrawCards2,
+            3 => rules.allowedToDrawCards3,
+            4 => rules.allowedToDrawCards4,
+            5 => rules.allowedToDrawCards5,
+            _ => false,
+        };
+
+        /// <summary>The settled result of a folded box that paid <paramref name="cost"/> for its moves.</summary>
+        private static float Settle(float payout, float cost) => payout - cost;
+
+        private void Add(Move move, int[] exchange, double value)
+        {
+            var cards = exchange.Select(p => position.BoxCards[p]).ToList();
+            options.Add(new AdvisedOption(move, exchange, cards, value));
+        }
+
+        /// <summary>Insurance is open to a box whose combination, or second combination, reaches the rule set's insurance rank.</summary>
+        private bool InsuranceOpen(IReadOnlyList<Card> cards)
+        {
+            if (!rules.allowInsurance)
+                return false;
+            DoubleCombination combo = table.Evaluator.EvaluateHand(cards, rules.doubleCombinations);
+            return combo.PrimaryHand >= rules.insuranceHandRank || combo.SecondaryHand >= rules.insuranceHandRank;
+        }
+
+        private bool InsuranceOpen(int strength) =>
+            rules.allowInsurance && (table.RankOf[strength] >= rules.insuranceHandRank || table.SecondaryOf[strength] >= rules.insuranceHandRank);
+
+        private FinalChoice ChoiceFor(IReadOnlyList<Card> cards, bool insured, float movesCost)
+        {
+            DoubleCombination combo = table.Evaluator.EvaluateHand(cards, rules.doubleCombinations);
+            var place = table.Place(HandKey.Of(cards, combo.PrimaryHand, combo.SecondaryHand, table.Evaluator));
+            return new FinalChoice(rules, combo, place, insured, movesCost, table.Evaluator.CalculatePayout(combo.PrimaryHand));
+        }
+
+        /// <summary>The strengths of one combination: a run of the strength order from low to high (exclusive).</summary>
+        internal (int Low, int High) RankRange(HandRank rank)
+        {
+            int low = Array.IndexOf(table.RankOf, rank);
+            if (low < 0)
+                return (0, 0);
+            int high = Array.LastIndexOf(table.RankOf, rank) + 1;
+            return (low, high);
+        }
+
+        internal FinalChoice ChoiceFor(int strength, bool insured, float movesCost)
+        {
+            var combo = new DoubleCombination(table.RankOf[strength], table.SecondaryOf[strength], table.PayoutOf[strength]);
+            return new FinalChoice(rules, combo, (strength, true), insured, movesCost, table.Evaluator.CalculatePayout(combo.PrimaryHand));
+        }
+
+        /// <summary>The mean result of a final choice over the dealer hands that avoid <paramref name="excluded"/>, on all cores.</summary>
+        private double Average(DealerField field, FinalChoice choice, ulong excluded)
+        {
+            const int chunkSize = 8192;
+            int chunks = (field.Count + chunkSize - 1) / chunkSize;
+            double total = 0;
+            long hands = 0, work = 0;
+            object gather = new();
+            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, () => (Sum: 0.0, Hands: 0L, Work: 0L), (chunk, _, local) =>
+            {
+                int end = Math.Min(field.Count, (chunk + 1) * chunkSize);
+                for (int index = chunk * chunkSize; index < end; index++)
+                {
+                    if ((field.HiddenMask[index] & excluded) != 0)
+                        continue;
+                    local.Hands++;
+                    local.Work += field.Category[index] == DealerField.Qualifying || !choice.MayBuy ? 1 : 1 + field.BoughtPerHand;
+                    local.Sum += field.ResultAgainst(index, choice, excluded);
+                }
+                return local;
+            }, local =>
+            {
+                lock (gather)
+                {
+                    total += local.Sum;
+                    hands += local.Hands;
+                    work += local.Work;
+                }
+            });
+            comparisons += work;
+            plain += work;
+            return total / hands;
+        }
+
+        /// <summary>Buying a sixth card: each unseen card equally likely, then the best final choice with six cards.</summary>
+        private double SixthCardValue(DealerField field)
+        {
+            float cost = position.MovesCost + rules.pricePerDraw;
+            float fold = Settle(-rules.ante, cost);
+            int[] unseen = position.Unseen;
+            double total = 0;
+            long work = 0;
+            object gather = new();
+            Parallel.For(0, unseen.Length, new ParallelOptions { CancellationToken = cancel }, u =>
+            {
+                var six = new List<Card>(position.BoxCards) { CardIndex.CardOf(unseen[u]) };
+                ulong excluded = 1UL << unseen[u];
+                long localWork = 0;
+                double best = fold;
+                foreach (bool insured in new[] { false, true })
+                {
+                    if (insured && !InsuranceOpen(six))
+                        continue;
+                    FinalChoice choice = ChoiceFor(six, insured, cost);
+                    double sum = 0;
+                    long hands = 0;
+                    for (int index = 0; index < field.Count; index++)
+                    {
+                        if ((field.HiddenMask[index] & excluded) != 0)
+                            continue;
+                        hands++;
+                        localWork += field.Category[index] == DealerField.Qualifying || !choice.MayBuy ? 1 : 1 + field.BoughtPerHand;
+                        sum += field.ResultAgainst(index, choice, excluded);
+                    }
+                    best = Math.Max(best, sum / hands);
+                }
+                lock (gather)
+                {
+                    total += best;
+                    work += localWork;
+                }
+            });
+            comparisons += work;
+            plain += work;
+            return total / unseen.Length;
+        }
+
+        /// <summary>The draws of one position: the final hands of every exchange, counted against the dealer's hands.</summary>
+        private sealed class DrawValuation
+        {
+            private readonly Valuation owner;
+            private readonly DealerField field;
+            private readonly DealerCounts counts;
+            private readonly float cost;
+            private readonly float fold;
+            private readonly FinalChoice[] bets;
+            private readonly FinalChoice[] insurances;
+            private readonly bool exact;
+            private readonly int[] boughtPlaces;
+            private readonly ConcurrentDictionary<(int, bool, float, float, float, float, float, float), Lazy<double>> gains = new();
+            private readonly int noGameHands;
+            private readonly int lowestQualifying;
+            private readonly ConcurrentDictionary<HandRank, Lazy<int[]>> contestedHands = new();
+            private readonly ConcurrentDictionary<(HandRank, float, float, float, float, float, float), Lazy<DealerSums>> sharedGains = new();
+            private readonly ConcurrentDictionary<HandRank, Lazy<DealerSums>> contestedCounts = new();
+            private readonly int notQualifyingHands;
+
+            public DrawValuation(Valuation owner, DealerField field)
+            {
+                this.owner = owner;
+                this.field = field;
+                counts = new DealerCounts(field);
+                cost = owner.position.MovesCost + owner.rules.pricePerDraw;
+                fold = Settle(-owner.rules.ante, cost);
+                int strengths = owner.table.StrengthCount;
+                // Every strength's final choices up front: the draws read them from all cores.
+                bets = new FinalChoice[strengths];
+                insurances = new FinalChoice[strengths];
+                for (int strength = 0; strength < strengths; strength++)
+                {
+                    bets[strength] = owner.ChoiceFor(strength, false, cost);
+                    if (owner.InsuranceOpen(strength))
+                        insurances[strength] = owner.ChoiceFor(strength, true, cost);
+                }
+                exact = owner.advisor.ExactDraws ?? field.Count <= ExactDrawLimit;
+                lowestQualifying = Array.IndexOf(owner.table.Qualifies, true);
+                foreach (int index in field.NotQualifyingHands)
+                {
+                    if (field.Category[index] == DealerField.NoGame)
+                        noGameHands++;
+                    else
+                        notQualifyingHands++;
+                }
+                // The strengths a bought card can give a dealer that then qualifies: a final hand's buy-game
+                // choice depends only on where it falls among them.
+                var places = new bool[strengths];
+                foreach (int strength in field.BoughtStrength)
+                    places[strength] = true;
+                boughtPlaces = Enumerable.Range(0, strengths).Where(s => places[s] && owner.table.Qualifies[s]).ToArray();
+            }
+
+            public double Value(int[] exchange)
+            {
+                var kept = Enumerable.Range(0, 5).Where(p => !exchange.Contains(p)).Select(p => CardIndex.Of(owner.position.BoxCards[p])).ToArray();
+                int k = exchange.Length;
+                int n = field.Unseen.Length;
+                long finals = Binomial.Of(n, k);
+                double perHands = Binomial.Of(n - k, field.Hidden);
+                double total = 0;
+                long work = 0;
+                object gather = new();
+                // Equal runs of the final hands in colex order, so that every core gets a fair share.
+                int chunks = (int)Math.Clamp(finals / 2048, 1, 512);
+                Parallel.For(0, chunks, new ParallelOptions { CancellationToken = owner.cancel }, chunk =>
+                {
+                    long first = finals * chunk / chunks, last = finals * (chunk + 1) / chunks;
+                    Span<int> slot = stackalloc int[5];
+                    Span<int> cards = stackalloc int[5];
+                    for (int j = 0; j < kept.Length; j++)
+                        cards[j] = kept[j];
+                    Unrank(first, k, slot);
+                    double localTotal = 0;
+                    long localWork = 0;
+                    for (long c = first; c < last; c++)
+                    {
+                        ulong newMask = 0;
+                        for (int j = 0; j < k; j++)
+                        {
+                            int card = field.Unseen[slot[j]];
+                            cards[kept.Length + j] = card;
+                            newMask |= 1UL << card;
+                        }
+                        int strength = owner.table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                        localTotal += FinalValue(strength, slot[..k], newMask, perHands, ref localWork);
+                        // The next set of k positions in colex order.
+                        int move = 0;
+                        while (move < k && (move + 1 < k ? slot[move] + 1 >= slot[move + 1] : slot[move] + 1 >= n))
+                            move++;
+                        if (move < k)
+                        {
+                            slot[move]++;
+                            for (int j = 0; j < move; j++)
+                                slot[j] = j;
+                        }
+                    }
+                    lock (gather)
+                    {
+                        total += localTotal;
+                        work += localWork;
+                    }
+                });
+                Interlocked.Add(ref owner.comparisons, work);
+                Interlocked.Add(ref owner.plain, finals * (long)perHands);
+                return total / finals;
+            }
+
+            /// <summary>The set of <paramref name="k"/> positions at colex rank <paramref name="rank"/>, ascending.</summary>
+            private static void Unrank(long rank, int k, Span<int> slot)
+            {
+                for (int j = k - 1; j >= 0; j--)
+                {
+                    int c = j;
+                    while (Binomial.Of(c + 1, j + 1) <= rank)
+                        c++;
+                    slot[j] = c;
+                    rank -= Binomial.Of(c, j + 1);
+                }
+            }
+
+            /// <summary>The best final choice of one final hand.</summary>
+            private double FinalValue(int strength, ReadOnlySpan<int> newCards, ulong newMask, double perHands, ref long work)
+            {
+                // A hand below every qualifying dealer hand (no game) needs no strengths, only the counts.
+                var (below, equal, qualifying, noGame, notQualifying) = strength < lowestQualifying
+                    ? counts.CountWithoutStrength(newCards)
+                    : counts.Count(newCards, strength, true);
+                work += 1L << newCards.Length;
+                double best = fold;
+                best = Math.Max(best, Sum(bets[strength], strength, below, equal, qualifying, noGame, notQualifying, newCards, newMask, ref work) / perHands);
+                if (owner.InsuranceOpen(strength))
+                {
+                    best = Math.Max(best, Sum(insurances[strength], strength, below, equal, qualifying, noGame, notQualifying, newCards, newMask, ref work) / perHands);
+                }
+                return best;
+            }
+
+            private double Sum(in FinalChoice choice, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> newCards, ulong newMask, ref long work)
+            {
+                double sum = below * (double)choice.Win + equal * (double)choice.Tie + (qualifying - below - equal) * (double)choice.Lose
+                             + noGame * (double)choice.TakeNoGame + notQualifying * (double)choice.TakeNotQualifying;
+                if (!choice.MayBuy || field.NotQualifyingHands.Length == 0)
+                    return sum;
+                if (exact)
+                {
+                    // Every dealer hand without a game that the new cards leave possible, with the cards it could buy.
+                    foreach (int index in field.NotQualifyingHands)
+                    {
+                        if ((field.HiddenMask[index] & newMask) != 0)
+                            continue;
+                        float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                        double gain = field.BuyValue(index, choice, newMask) - take;
+                        if (gain > 0)
+                            sum += gain;
+                        work += field.BoughtPerHand;
+                    }
+                    return sum;
+                }
+                // The dealer hands that cannot buy into the box's combination: their gains, counted exactly for the
+                // hands the new cards leave possible (each gain as if the new cards could still be bought).
+                HandRank rank = owner.table.RankOf[strength];
+                int[] contested = Contested(rank);
+                FinalChoice copy = choice;
+                DealerSums shared = sharedGains.GetOrAdd((rank, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying),
+                    _ => new Lazy<DealerSums>(() => new DealerSums(field, field.NotQualifyingHands.Except(contested).ToArray(), index => GainOf(index, copy)))).Value;
+                sum += shared.Sum(newCards);
+                if (contested.Length == 0)
+                    return sum;
+                // The others meet boxes of one combination each in their own way: their mean gain for the box's class.
+                DealerSums contestedCount = contestedCounts.GetOrAdd(rank, _ => new Lazy<DealerSums>(() => new DealerSums(field, contested, _ => 1))).Value;
+                return sum + ContestedGain(copy, contested) * contestedCount.Sum(newCards);
+            }
+
+            private int[] Contested(HandRank rank)
+            {
+                var (low, high) = owner.RankRange(rank);
+                return contestedHands.GetOrAdd(rank, _ => new Lazy<int[]>(() =>
+                    field.NotQualifyingHands.Where(index => field.CanBuyInto(index, low, high)).ToArray())).Value;
+            }
+
+            private double GainOf(int index, in FinalChoice choice)
+            {
+                float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                return Math.Max(0, field.BuyValue(index, choice, 0) - take);
+            }
+
+            /// <summary>The mean gain of the buy-game choice over the dealer hands that can buy into the box's combination.</summary>
+            private double ContestedGain(FinalChoice choice, int[] contested)
+            {
+                int place = Array.BinarySearch(boughtPlaces, choice.Below);
+                bool hit = place >= 0 && choice.Equal;
+                int below = place >= 0 ? place : ~place;
+                // Members of one class meet every bought hand alike, so the first one met stands for all.
+                var key = (below, hit, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
+                return gains.GetOrAdd(key, _ => new Lazy<double>(() =>
+                {
+                    double total = 0;
+                    object gather = new();
+                    Parallel.For(0, (contested.Length + 1023) / 1024, chunk =>
+                    {
+                        double local = 0;
+                        int end = Math.Min(contested.Length, (chunk + 1) * 1024);
+                        for (int i = chunk * 1024; i < end; i++)
+                            local += GainOf(contested[i], choice);
+                        lock (gather)
+                            total += local;
+                    });
+                    Interlocked.Add(ref owner.comparisons, (long)contested.Length * 2);
+                    return total / contested.Length;
+                })).Value;
+            }
+        }
+    }
+}

@@ -1,0 +1,334 @@
+namespace Kestrune.Game.Advice;
+
+/// <summary>
+/// Every hand the dealer may hold, seen from the player: the open cards with each set of hidden cards drawn
+/// from the unseen ones, all equally likely. Hands are stored at the colex rank of their hidden cards'
+/// positions among the unseen cards. For a hand without a game it also keeps what buying it a card can
+/// bring: the dealer gives up its highest (or lowest) card and takes one of the cards left unseen.
+/// </summary>
+internal sealed class DealerField
+{
+    public const byte Qualifying = 0;
+    public const byte NoGame = 1;
+    public const byte NotQualifying = 2;
+
+    public readonly HandStrengthTable Table;
+
+    /// <summary>The unseen cards, by number, ascending.</summary>
+    public readonly int[] Unseen;
+
+    /// <summary>The dealer's open cards, by number.</summary>
+    public readonly int[] Open;
+
+    /// <summary>The number of hidden dealer cards.</summary>
+    public readonly int Hidden;
+
+    /// <summary>The number of dealer hands.</summary>
+    public readonly int Count;
+
+    public readonly ulong[] HiddenMask;
+    public readonly int[] Strength;
+    public readonly byte[] Category;
+
+    /// <summary>For each hand, the positions of its hidden cards among the unseen cards, <see cref="Hidden"/> per hand.</summary>
+    public readonly byte[] Positions;
+
+    // What a bought card makes of a hand without a game: for the hand at NotQualifyingIndex[i], the card
+    // it would get at each of the unseen positions not among its hidden cards, and the strength it then has.
+    public readonly int[] NotQualifyingIndex;
+    public readonly int[] ReplacedRank;
+    public readonly byte[] BoughtCard;
+    public readonly int[] BoughtStrength;
+    public readonly int BoughtPerHand;
+
+    // The same outcomes in two groups, cards of another rank than the given-up card and cards of its rank:
+    // the qualifying strengths of each group sorted (other rank first), and the count of outcomes per group
+    // that leave the dealer without a game. A box's buying is then a pair of binary searches.
+    private readonly int[] boughtSorted;
+    private readonly byte[] otherQualifying;
+    private readonly byte[] sameQualifying;
+    private readonly byte[] otherNot;
+    private readonly byte[] sameNot;
+    private readonly int[] positionOfCard;
+
+    /// <summary>The hands without a game, by index.</summary>
+    public readonly int[] NotQualifyingHands;
+
+    public DealerField(HandStrengthTable table, int[] unseen, int[] open, bool withBuying)
+    {
+        Table = table;
+        Unseen = unseen;
+        Open = open;
+        Hidden = 5 - open.Length;
+        Count = (int)Binomial.Of(unseen.Length, Hidden);
+        HiddenMask = new ulong[Count];
+        Strength = new int[Count];
+        Category = new byte[Count];
+        Positions = new byte[Count * Math.Max(Hidden, 1)];
+
+        // The hidden positions of every hand, in colex order: the lowest slot that can move up does, and the
+        // slots below it start again from the bottom.
+        Span<int> slot = stackalloc int[Math.Max(Hidden, 1)];
+        for (int j = 0; j < Hidden; j++)
+            slot[j] = j;
+        for (int index = 0; index < Count; index++)
+        {
+            for (int j = 0; j < Hidden; j++)
+                Positions[index * Hidden + j] = (byte)slot[j];
+            int move = 0;
+            while (move < Hidden && (move + 1 < Hidden ? slot[move] + 1 >= slot[move + 1] : slot[move] + 1 >= unseen.Length))
+                move++;
+            if (move < Hidden)
+            {
+                slot[move]++;
+                for (int j = 0; j < move; j++)
+                    slot[j] = j;
+            }
+        }
+
+        Parallel.For(0, (Count + 4095) / 4096, chunk =>
+        {
+            Span<int> cards = stackalloc int[5];
+            int end = Math.Min(Count, (chunk + 1) * 4096);
+            for (int index = chunk * 4096; index < end; index++)
+            {
+                ulong mask = 0;
+                for (int j = 0; j < open.Length; j++)
+                    cards[j] = open[j];
+                for (int j = 0; j < Hidden; j++)
+                {
+                    int card = unseen[Positions[index * Hidden + j]];
+                    cards[open.Length + j] = card;
+                    mask |= 1UL << card;
+                }
+                HiddenMask[index] = mask;
+                int strength = table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                Strength[index] = strength;
+                Category[index] = table.Qualifies[strength] ? Qualifying
+                    : table.RankOf[strength] == HandRank.NoGame ? NoGame : NotQualifying;
+            }
+        });
+
+        int notQualifying = 0;
+        NotQualifyingIndex = new int[Count];
+        for (int index = 0; index < Count; index++)
+            NotQualifyingIndex[index] = Category[index] == Qualifying || !withBuying ? -1 : notQualifying++;
+        NotQualifyingHands = new int[notQualifying];
+        for (int index = 0, next = 0; index < Count; index++)
+        {
+            if (NotQualifyingIndex[index] >= 0)
+                NotQualifyingHands[next++] = index;
+        }
+        BoughtPerHand = unseen.Length - Hidden;
+        ReplacedRank = new int[notQualifying];
+        BoughtCard = new byte[withBuying ? notQualifying * BoughtPerHand : 0];
+        BoughtStrength = new int[BoughtCard.Length];
+        boughtSorted = new int[BoughtCard.Length];
+        otherQualifying = new byte[notQualifying];
+        sameQualifying = new byte[notQualifying];
+        otherNot = new byte[notQualifying];
+        sameNot = new byte[notQualifying];
+        positionOfCard = new int[CardIndex.DeckSize];
+        Array.Fill(positionOfCard, -1);
+        for (int u = 0; u < unseen.Length; u++)
+            positionOfCard[unseen[u]] = u;
+        if (withBuying)
+            FillBoughtCards(table.Rules.buyDrawCard == Rules.BuyDrawCard.Big_Card);
+    }
+
+    private void FillBoughtCards(bool replaceHighest)
+    {
+        Parallel.For(0, (Count + 4095) / 4096, chunk =>
+        {
+            Span<int> cards = stackalloc int[5];
+            int end = Math.Min(Count, (chunk + 1) * 4096);
+            for (int index = chunk * 4096; index < end; index++)
+            {
+                int at = NotQualifyingIndex[index];
+                if (at < 0)
+                    continue;
+                for (int j = 0; j < Open.Length; j++)
+                    cards[j] = Open[j];
+                for (int j = 0; j < Hidden; j++)
+                    cards[Open.Length + j] = Unseen[Positions[index * Hidden + j]];
+
+                // The card given up: the highest rank (or the lowest). Among cards of one rank which one goes
+                // changes only a suit, and a hand that holds two of a rank can be no flush either way.
+                int replaced = 0;
+                for (int j = 1; j < 5; j++)
+                {
+                    int rank = CardIndex.RankOf(cards[j]), best = CardIndex.RankOf(cards[replaced]);
+                    if (replaceHighest ? rank > best : rank < best)
+                        replaced = j;
+                }
+                ReplacedRank[at] = CardIndex.RankOf(cards[replaced]);
+                ulong mask = HiddenMask[index];
+                int written = 0;
+                for (int u = 0; u < Unseen.Length; u++)
+                {
+                    int card = Unseen[u];
+                    if ((mask & (1UL << card)) != 0)
+                        continue;
+                    int keep = cards[replaced];
+                    cards[replaced] = card;
+                    BoughtCard[at * BoughtPerHand + written] = (byte)card;
+                    BoughtStrength[at * BoughtPerHand + written] = Table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                    cards[replaced] = keep;
+                    written++;
+                }
+
+                int start = at * BoughtPerHand;
+                int other = 0, same = 0, otherNone = 0, sameNone = 0;
+                for (int j = 0; j < BoughtPerHand; j++)
+                {
+                    bool sameRank = CardIndex.RankOf(BoughtCard[start + j]) == ReplacedRank[at];
+                    if (!Table.Qualifies[BoughtStrength[start + j]])
+                    {
+                        if (sameRank)
+                            sameNone++;
+                        else
+                            otherNone++;
+                    }
+                    else if (!sameRank)
+                        boughtSorted[start + other++] = BoughtStrength[start + j];
+                }
+                for (int j = 0; j < BoughtPerHand; j++)
+                {
+                    if (CardIndex.RankOf(BoughtCard[start + j]) == ReplacedRank[at] && Table.Qualifies[BoughtStrength[start + j]])
+                        boughtSorted[start + other + same++] = BoughtStrength[start + j];
+                }
+                Array.Sort(boughtSorted, start, other);
+                Array.Sort(boughtSorted, start + other, same);
+                otherQualifying[at] = (byte)other;
+                sameQualifying[at] = (byte)same;
+                otherNot[at] = (byte)otherNone;
+                sameNot[at] = (byte)sameNone;
+            }
+        });
+    }
+
+    /// <summary>Whether some card the hand could buy gives it a qualifying strength in [<paramref name="low"/>, <paramref name="high"/>).</summary>
+    public bool CanBuyInto(int index, int low, int high)
+    {
+        int at = NotQualifyingIndex[index];
+        int start = at * BoughtPerHand;
+        int other = otherQualifying[at];
+        int first = LowerBound(boughtSorted, start, other, low);
+        if (first < start + other && boughtSorted[first] < high)
+            return true;
+        first = LowerBound(boughtSorted, start + other, sameQualifying[at], low);
+        return first < start + other + sameQualifying[at] && boughtSorted[first] < high;
+    }
+
+    /// <summary>The sum of a group's results for a box, from the group's sorted qualifying strengths.</summary>
+    private double GroupSum(int start, int qualifying, int none, in FinalChoice choice)
+    {
+        int below = LowerBound(boughtSorted, start, qualifying, choice.Below);
+        int equal = 0;
+        if (choice.Equal)
+        {
+            int end = start + qualifying;
+            for (int j = below; j < end && boughtSorted[j] == choice.Below; j++)
+                equal++;
+        }
+        int lower = below - start;
+        return lower * (double)choice.BoughtWin + equal * (double)choice.BoughtTie
+               + (qualifying - lower - equal) * (double)choice.BoughtLose + none * (double)choice.BoughtNotQualifying;
+    }
+
+    private static int LowerBound(int[] values, int start, int length, int value)
+    {
+        int low = start, high = start + length;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (values[middle] < value)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
+    }
+
+    /// <summary>
+    /// The expected result of buying the dealer a card, for the hand at <paramref name="index"/>, when the box's
+    /// own new cards <paramref name="excluded"/> are out of reach too. With the second attempt, a first card of
+    /// the given-up card's rank is dropped and the next one taken.
+    /// </summary>
+    public double BuyValue(int index, in FinalChoice choice, ulong excluded)
+    {
+        int at = NotQualifyingIndex[index];
+        int rank = ReplacedRank[at];
+        int start = at * BoughtPerHand;
+        int others = otherQualifying[at] + otherNot[at];
+        int sameRank = sameQualifying[at] + sameNot[at];
+        double other = GroupSum(start, otherQualifying[at], otherNot[at], choice);
+        double same = GroupSum(start + otherQualifying[at], sameQualifying[at], sameNot[at], choice);
+
+        // The box's own new cards cannot come to the dealer: take them out again.
+        ulong reach = excluded & ~HiddenMask[index];
+        while (reach != 0)
+        {
+            int card = System.Numerics.BitOperations.TrailingZeroCount(reach);
+            reach &= reach - 1;
+            int u = positionOfCard[card];
+            if (u < 0)
+                continue;
+            int before = 0;
+            for (int j = 0; j < Hidden; j++)
+                before += Positions[index * Hidden + j] < u ? 1 : 0;
+            int strength = BoughtStrength[start + u - before];
+            float result = choice.BoughtAgainst(strength, Table.Qualifies[strength]);
+            if (CardIndex.RankOf(card) == rank)
+            {
+                same -= result;
+                sameRank--;
+            }
+            else
+            {
+                other -= result;
+                others--;
+            }
+        }
+
+        int left = others + sameRank;
+        if (!Table.Rules.secondAttemptWhenDrawSameCard || left < 2)
+            return (other + same) / left;
+        double m = left;
+        double otherWeight = 1.0 / m + sameRank / (m * (m - 1));
+        double sameWeight = (sameRank - 1) / (m * (m - 1));
+        return other * otherWeight + (sameRank > 0 ? same * sameWeight : 0);
+    }
+
+    /// <summary>
+    /// The sum of a final choice's results over the dealer hands that avoid the cards in <paramref name="excluded"/>
+    /// (the box's new cards), with the buy-game choice made at its best where it is open. Also answers how
+    /// many hands were counted.
+    /// </summary>
+    public double SumOver(in FinalChoice choice, ulong excluded, out long hands)
+    {
+        double sum = 0;
+        long counted = 0;
+        for (int index = 0; index < Count; index++)
+        {
+            if ((HiddenMask[index] & excluded) != 0)
+                continue;
+            counted++;
+            sum += ResultAgainst(index, choice, excluded);
+        }
+        hands = counted;
+        return sum;
+    }
+
+    /// <summary>The result of the final choice against one dealer hand, buying the dealer a card where that is worth more.</summary>
+    public double ResultAgainst(int index, in FinalChoice choice, ulong excluded)
+    {
+        byte category = Category[index];
+        if (category == Qualifying)
+            return choice.Against(Strength[index]);
+        float take = category == NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+        if (!choice.MayBuy || NotQualifyingIndex[index] < 0)
+            return take;
+        return Math.Max(take, BuyValue(index, choice, excluded));
+    }
+}
