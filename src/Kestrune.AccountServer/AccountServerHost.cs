@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
 
 namespace Kestrune.AccountServer;
 
@@ -17,11 +19,15 @@ public static class AccountServerHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
+        // The framework's own request lines carry whole URLs, query strings included; the server writes its own
+        // line per request instead (LogRequestAsync), so only the framework's warnings and errors pass.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         if (options.LogToConsole)
         {
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            if (options.LogAsJson) builder.Logging.AddJsonConsole(console => console.IncludeScopes = false);
+            else builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -37,8 +43,11 @@ public static class AccountServerHost
         builder.Services.Configure<FormOptions>(form => ConfigureForm(form, options.MaxRequestBodyBytes));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddSingleton(options);
-        var store = new AccountStore(options.DataFolder);
-        builder.Services.AddSingleton(store);
+        // Requests in flight finish when the server is told to stop (SIGTERM, Ctrl+C), up to this long.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
+        var store = new AccountStore(OpenDatabase(options));
+        // Registered through a factory so that the container disposes it (and its connection pool) at the end.
+        builder.Services.AddSingleton(_ => store);
         var deviceKey = store.GetOrAddSecretAsync("device-cookie-key", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))
             .GetAwaiter().GetResult();
         builder.Services.AddSingleton(new DeviceCookies(deviceKey, options.Clock, options.DeviceCookieLifetime));
@@ -50,10 +59,71 @@ public static class AccountServerHost
         builder.Services.AddSingleton<AccountApi>();
 
         var app = builder.Build();
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
+        app.Logger.LogInformation("Accounts are kept in the {Database}", store.Database.Description);
+        app.Use((context, next) => LogRequestAsync(context, next, requestLog));
         app.Use(AnswerFailuresAsJson);
         app.Use(new RequestOriginCheck(options.AllowedHosts, options.AllowedOrigins).InvokeAsync);
         MapEndpoints(app);
         return app;
+    }
+
+    /// <summary>The log category of the one line written per request.</summary>
+    public const string RequestLogCategory = "Kestrune.AccountServer.Requests";
+
+    private static AccountDatabase OpenDatabase(AccountServerOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.Database)) return new PostgresAccountDatabase(options.Database, options.DatabasePassword);
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+            throw new InvalidOperationException("The account server needs a data folder for its SQLite database or a PostgreSQL connection string.");
+        return new SqliteAccountDatabase(options.DataFolder);
+    }
+
+    /// <summary>
+    /// /health: 200 while the database answers, 503 when it does not or while the server is stopping (so a
+    /// proxy sends no new requests to an instance on its way out). It says nothing about the database but that.
+    /// </summary>
+    private static async Task<IResult> HealthAsync(HttpContext context, AccountStore store, IHostApplicationLifetime lifetime)
+    {
+        if (lifetime.ApplicationStopping.IsCancellationRequested)
+            return Results.Json(new { status = "stopping" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        limit.CancelAfter(TimeSpan.FromSeconds(5));
+        return await store.IsReachableAsync(limit.Token)
+            ? Results.Json(new { status = "ok", database = "reachable" })
+            : Results.Json(new { status = "unavailable", database = "unreachable" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+
+    /// <summary>
+    /// One structured line per request: method, endpoint, status, duration, client address and request id. No
+    /// header, cookie, query or body is written, and the path is the endpoint's pattern, so no client text
+    /// reaches the log but a cut and cleaned path of a request that matched no endpoint.
+    /// </summary>
+    private static async Task LogRequestAsync(HttpContext context, RequestDelegate next, ILogger log)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            var endpoint = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? Cleaned(context.Request.Path.Value);
+            log.LogInformation("{Method} {Path} answered {StatusCode} in {DurationMs:0.0} ms to {ClientAddress} ({RequestId})",
+                context.Request.Method, endpoint, context.Response.StatusCode,
+                Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                context.TraceIdentifier);
+        }
+    }
+
+    private static string Cleaned(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "/";
+        var cut = path.Length > 80 ? path[..80] + "…" : path;
+        return string.Create(cut.Length, cut, (span, text) =>
+        {
+            for (var i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i];
+        });
     }
 
     /// <summary>The form reader's limits: few fields, short names, and length limits above the body limit.</summary>
@@ -71,6 +141,7 @@ public static class AccountServerHost
     // because the client sends requests without fields as GET.
     private static void MapEndpoints(WebApplication app)
     {
+        app.MapGet("/health", HealthAsync);
         app.MapGet("/api/token", (HttpContext c, AccountApi api) => api.Token(c));
         app.MapGet("/api/status", (HttpContext c, AccountApi api) => api.Status(c));
         app.MapPost("/api/register", (HttpContext c, AccountApi api) => api.Register(c));

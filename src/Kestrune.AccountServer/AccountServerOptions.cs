@@ -6,8 +6,26 @@ namespace Kestrune.AccountServer;
 /// </summary>
 public sealed class AccountServerOptions
 {
-    /// <summary>Folder that holds the SQLite database; created when missing.</summary>
-    public required string DataFolder { get; init; }
+    /// <summary>Folder that holds the SQLite database; created when missing. Not used when <see cref="Database"/> is set.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Database=…;Username=…"): the accounts, sessions and throttle
+    /// counters then live there, shared by every instance started on it. Null: SQLite in <see cref="DataFolder"/>.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>The PostgreSQL password, when it is kept out of the connection string (an environment variable).</summary>
+    public string? DatabasePassword { get; init; }
+
+    /// <summary>How long a stopping server lets requests in flight finish before it closes their connections.</summary>
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where log lines go in addition to (or, for the embedded server, instead of) the console; tests read them.</summary>
+    public ILoggerProvider? LogSink { get; init; }
+
+    /// <summary>Console log lines as JSON objects, one a line, for a log collector; otherwise one plain line each.</summary>
+    public bool LogAsJson { get; init; }
 
     /// <summary>How long a session cookie stays valid after login or registration.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(14);
