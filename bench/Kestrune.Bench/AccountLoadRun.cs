@@ -23,33 +23,36 @@ public static class AccountLoadRun
 
     // Each load client is its own address, but registers a new account every cycle: far more than a person
     // does, so the per-address registration limit is raised above what one client reaches in a run.
-    private const int RegistrationsPerAddress = 200;
+    // --registrations-per-address lifts it further, to see the hashing line alone hold a flood.
+    private const int DefaultRegistrationsPerAddress = 200;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var clients = Option(args, "--clients", 50);
         var seconds = Option(args, "--seconds", 30);
         var flood = Option(args, "--flood", 0);
-        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds || flood is < 0 or > MaxFloodThreads)
+        var registrationsPerAddress = Option(args, "--registrations-per-address", DefaultRegistrationsPerAddress);
+        if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds || flood is < 0 or > MaxFloodThreads
+            || registrationsPerAddress < 1)
         {
-            Console.Error.WriteLine($"account-load: --clients must be 1..{MaxClients}, --seconds 1..{MaxSeconds} and --flood 0..{MaxFloodThreads}.");
+            Console.Error.WriteLine($"account-load: --clients must be 1..{MaxClients}, --seconds 1..{MaxSeconds}, --flood 0..{MaxFloodThreads} and --registrations-per-address 1 or more.");
             return 2;
         }
 
-        var quiet = await PhaseAsync(clients, seconds, floodThreads: 0);
+        var quiet = await PhaseAsync(clients, seconds, floodThreads: 0, registrationsPerAddress);
         if (flood == 0) return quiet.Failures == 0 ? 0 : 1;
-        var flooded = await PhaseAsync(clients, seconds, flood);
+        var flooded = await PhaseAsync(clients, seconds, flood, registrationsPerAddress);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"login median: quiet {quiet.LoginMedian:0.0} ms, beside the flood {flooded.LoginMedian:0.0} ms, ratio {flooded.LoginMedian / quiet.LoginMedian:0.00}"));
         return quiet.Failures == 0 && flooded.Failures == 0 ? 0 : 1;
     }
 
-    private static async Task<(int Failures, double LoginMedian)> PhaseAsync(int clients, int seconds, int floodThreads)
+    private static async Task<(int Failures, double LoginMedian)> PhaseAsync(int clients, int seconds, int floodThreads, int registrationsPerAddress)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-load-" + Guid.NewGuid().ToString("N"));
         await using var server = await EmbeddedAccountServer.StartAsync(new AccountServerOptions
         {
-            DataFolder = folder, MaxRegistrationsPerAddress = RegistrationsPerAddress,
+            DataFolder = folder, MaxRegistrationsPerAddress = registrationsPerAddress,
         });
         var what = floodThreads == 0 ? "quiet" : $"beside a registration flood of {floodThreads} threads from one address";
         Console.WriteLine($"account-load: {clients} clients for {seconds} s against {server.BaseUrl}, {what}");

@@ -79,7 +79,9 @@ public static class Program
         var settings = AppSettings.LoadForApp();
         // Secrets go to the desktop's keyring when one runs; otherwise to the encrypted files, with a warning.
         using var credentials = CredentialStore.ForApp(AppPaths.DataFolder);
-        using var accounts = AccountBootstrap.Start(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
+        // The embedded account server starts on the thread pool while the window shows its first frames; the
+        // account client waits for it before its first exchange.
+        using var accounts = AccountBootstrap.StartInBackground(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
         using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
         using var http = new HttpService(TimeSpan.FromSeconds(settings.requestTimeLimitSeconds));
         // Sound is silent when no device opens, and always in headless runs.
@@ -98,6 +100,7 @@ public static class Program
         host.Services.Set(preferences);
         host.Services.Set(http);
         host.Services.Set(audio);
+        host.Services.Set(accounts);
 
         // Preferences are written shortly after every change, so a crash a second later loses nothing.
         host.Hooks.Add(new PreferencesAutoSave(preferences));
@@ -145,6 +148,8 @@ public static class Program
             host.Hooks.Add(new FrameStatsHook());
         }
 
+        // One line in the log says how long the start took, up to the first frame on the screen.
+        host.Hooks.Add(new FirstFrameLog());
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);
         host.Run();
         return script?.CaptureSucceeded == false ? 1 : 0;

@@ -33,8 +33,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            // Without a device the audio library's own wall of lines says nothing the app's one warning does not.
+            if (!QuietNativeOutput.Run(() =>
+                {
+                    Raylib.InitAudioDevice();
+                    return Raylib.IsAudioDeviceReady();
+                }))
             {
                 reason = "no audio device could be opened";
                 return false;

@@ -5,8 +5,9 @@ namespace Kestrune.Engine.Backends;
 
 /// <summary>
 /// Logs, every few seconds of wall time, how many frames ran, how many were drawn, how much processor
-/// time the process used and the longest gap between two frames: the figures behind the window's speed
-/// claims, measured where they happen.
+/// time the process used, and the longest and the 99th-percentile gap between two frames (at 60 paced frames
+/// a second a gap above 16.7 ms is a frame whose work overran): the figures behind the window's speed claims,
+/// measured where they happen.
 /// </summary>
 public sealed class FrameStatsHook : IFrameHook
 {
@@ -18,6 +19,7 @@ public sealed class FrameStatsHook : IFrameHook
     private int draws;
     private double lastFrameEnd;
     private double longestFrame;
+    private readonly List<double> gaps = new(512);
 
     public FrameStatsHook(double intervalSeconds = 5.0)
     {
@@ -34,6 +36,7 @@ public sealed class FrameStatsHook : IFrameHook
         frames++;
         var now = clock.Elapsed.TotalSeconds;
         longestFrame = Math.Max(longestFrame, now - lastFrameEnd);
+        gaps.Add(now - lastFrameEnd);
         lastFrameEnd = now;
         var elapsed = now - intervalStart;
         if (elapsed < intervalSeconds)
@@ -42,10 +45,13 @@ public sealed class FrameStatsHook : IFrameHook
         }
 
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        gaps.Sort();
+        var p99 = gaps.Count == 0 ? 0.0 : gaps[Math.Min(gaps.Count - 1, (int)Math.Ceiling(gaps.Count * 0.99) - 1)];
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"Frame stats: {frames / elapsed:F1} frames/s, {draws / elapsed:F1} drawn/s, processor {100.0 * (cpu - cpuAtStart).TotalSeconds / elapsed:F1} % of one core over {elapsed:F1} s, longest frame {1000.0 * longestFrame:F0} ms"));
+            $"Frame stats: {frames / elapsed:F1} frames/s, {draws / elapsed:F1} drawn/s, processor {100.0 * (cpu - cpuAtStart).TotalSeconds / elapsed:F1} % of one core over {elapsed:F1} s, longest frame {1000.0 * longestFrame:F0} ms, 99th percentile {1000.0 * p99:F1} ms"));
         longestFrame = 0.0;
+        gaps.Clear();
         cpuAtStart = cpu;
         intervalStart = now;
         frames = 0;

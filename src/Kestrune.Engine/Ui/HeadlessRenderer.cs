@@ -8,6 +8,8 @@ namespace Kestrune.Engine.Ui;
 /// </summary>
 public sealed class HeadlessRenderer : IRenderer
 {
+    private readonly List<string> preloaded = new();
+
     /// <summary>The approximate width of one character as a share of the font size.</summary>
     public const float CharacterWidthRatio = 0.5f;
 
@@ -76,6 +78,18 @@ public sealed class HeadlessRenderer : IRenderer
     {
         ArgumentNullException.ThrowIfNull(sprite);
         Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, RotationDegrees = rotationDegrees });
+    }
+
+    /// <summary>The pictures asked for ahead of their first draw, in order, each once.</summary>
+    public IReadOnlyList<string> Preloaded => preloaded;
+
+    public void Preload(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (!preloaded.Contains(sprite.Path))
+        {
+            preloaded.Add(sprite.Path);
+        }
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color)

@@ -44,6 +44,12 @@ public interface IRenderer
     void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f);
 
     /// <summary>
+    /// Loads the picture now, so its first draw costs nothing; a scene load calls it for the pictures its
+    /// first frames need while the loading screen shows. Loading a picture twice loads it once.
+    /// </summary>
+    void Preload(Sprite sprite);
+
+    /// <summary>
     /// Draws one line of text with its top left corner at <paramref name="position"/>; <paramref name="fontSize"/>
     /// is the line height in pixels. Line breaking and alignment are done by the toolkit.
     /// </summary>

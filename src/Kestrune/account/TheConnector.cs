@@ -51,7 +51,7 @@ public sealed class TheConnector : Component
     /// <summary>The HTTP client; when not set, the host's registered one, or one of the connector's own.</summary>
     public HttpService? http;
 
-    /// <summary>Why the embedded account server did not start, when it did not; requests then say so instead of failing on an empty address.</summary>
+    /// <summary>Why the embedded account server did not start, when it did not (else the registered bootstrap is asked); requests then say so instead of failing on an empty address.</summary>
     public string? serverStartFailure;
 
     private HttpService? ownHttp;
@@ -139,7 +139,19 @@ public sealed class TheConnector : Component
 
     private IEnumerator Operation(ServerState state, string statusText, string endpoint, OrderedDictionary<string, string>? fields)
     {
-        // One exchange at a time: wait for the one in flight, testing once per frame.
+        // One exchange at a time: wait for the one in flight, testing once per frame. An embedded server
+        // still starting in the background is waited for too, and its address taken once it is up.
+        if (Host.Services.TryGet<AccountBootstrap>(out var accounts) && !accounts.IsReady)
+        {
+            while (!accounts.IsReady) yield return null;
+        }
+
+        if (accounts?.EmbeddedServerUrl is { } embedded && useLocalUrl && baseUrl.Length == 0)
+        {
+            localUrl = embedded;
+            baseUrl = embedded;
+        }
+
         while (communicatingWithServer) yield return null;
         OnStatusChanged?.Invoke(statusText);
         StartRoutine(DoServerCommunication(state, baseUrl + endpoint, fields, false));
@@ -225,7 +237,7 @@ public sealed class TheConnector : Component
     }
 
     private string NoServerText() =>
-        serverStartFailure is { } reason
+        (serverStartFailure ?? (Host.Services.TryGet<AccountBootstrap>(out var accounts) ? accounts.StartFailure : null)) is { } reason
             ? "The account server could not start: " + reason
             : "No account server is set: give one with --server URL or in the settings file.";
 

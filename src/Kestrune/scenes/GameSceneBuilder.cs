@@ -39,6 +39,9 @@ public static class GameSceneBuilder
     private static readonly Color Cream = Color.FromHex("#F4EBD0");
     private static readonly Color Gold = Color.FromHex("#E3B341");
     private static readonly Color DarkGold = Color.FromHex("#B8862B");
+
+    /// <summary>Gold light enough to read on the bare felt (4.5 : 1 and more); the darker gold is for panels.</summary>
+    private static readonly Color FeltGold = Color.FromHex("#F5D77A");
     private static readonly Color Ink = Color.FromHex("#1A1408");
     private static readonly Color PanelGreen = Color.FromHex("#0B2218E0");
     private static readonly Color PanelBorder = Color.FromHex("#E3B34166");
@@ -55,7 +58,7 @@ public static class GameSceneBuilder
     private static readonly ButtonLook PrimaryLook = new(DarkGold, Gold, Color.FromHex("#8E6820"), Color.FromHex("#6B5A2EC0"), Color.FromHex("#FFE7A0B0"), Ink, Ink);
 
     /// <summary>The look of every other button.</summary>
-    private static readonly ButtonLook SecondaryLook = new(ButtonGreen, ButtonGreenHover, ButtonGreenPressed, ButtonDisabled, Gold.WithAlpha(0.55f), Cream, Gold);
+    private static readonly ButtonLook SecondaryLook = new(ButtonGreen, ButtonGreenHover, ButtonGreenPressed, ButtonDisabled, Gold.WithAlpha(0.55f), Cream, FeltGold);
 
     /// <summary>The rule set the table ships with.</summary>
     public static string DefaultRulesPath => Path.Combine(AppPaths.AssetsFolder, "rules", "default.json");
@@ -82,7 +85,19 @@ public static class GameSceneBuilder
         var rules = RulesFile.Load(path);
         yield return 0.25f;
 
-        yield return 0.5f;
+        // The chosen skin's pictures are decoded now, a quarter of them a step, while the loading screen
+        // shows: drawn for the first time in the first deals, each would hold up its frame.
+        var pictures = SkinPictures(scene);
+        var renderer = scene.Host.Services.TryGet<IRenderer>(out var registered) ? registered : null;
+        for (var part = 0; part < 4; part++)
+        {
+            foreach (var picture in pictures.Skip(part * pictures.Count / 4).Take(((part + 1) * pictures.Count / 4) - (part * pictures.Count / 4)))
+            {
+                renderer?.Preload(picture);
+            }
+
+            yield return 0.25f + (0.0625f * (part + 1));
+        }
 
         var tableObject = scene.CreateObject("PokerTable");
         var table = tableObject.AddComponent<PokerTable>(t =>
@@ -105,6 +120,33 @@ public static class GameSceneBuilder
         yield return 1f;
     }
 
+    /// <summary>The card back and faces of the selected skin, and the empty slot's picture.</summary>
+    private static List<Sprite> SkinPictures(Scene scene)
+    {
+        var pictures = new List<Sprite>();
+
+        // Opened directly, the scene holds the card skins it made itself, not yet awake.
+        var skins = DeckManager.Instance ?? scene.FindComponents<DeckManager>().FirstOrDefault();
+        var skin = skins == null ? null : skins.availableDecks.ElementAtOrDefault(skins.selectedDeckIndex);
+        if (skin != null)
+        {
+            if (skin.cardBack != null)
+            {
+                pictures.Add(skin.cardBack);
+            }
+
+            pictures.AddRange(skin.cards.Where(c => c.sprite != null).Select(c => c.sprite!));
+        }
+
+        var empty = Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png");
+        if (File.Exists(empty))
+        {
+            pictures.Add(Sprite.Load(empty));
+        }
+
+        return pictures;
+    }
+
     /// <summary>Builds the whole scene at once (for tests and direct starts).</summary>
     public static void BuildNow(Scene scene, string? rulesPath = null)
     {
@@ -123,9 +165,26 @@ public static class GameSceneBuilder
             f.scaler = root.GetComponent<UiScaler>()!;
         });
 
+        // The screen wires the parts of the table, each of which shows one thing.
         var screen = root.AddComponent<GameCanvas>();
         screen.rules = rules;
-        screen.emptySprite = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png"));
+        var emptyCard = Sprite.Load(Path.Combine(AppPaths.AssetsFolder, "ui", "empty_card.png"));
+        screen.dealerView = root.AddComponent<DealerView>();
+        screen.box1View = root.AddComponent<BoxView>(v =>
+        {
+            v.boxNumber = 1;
+            v.emptySprite = emptyCard;
+        });
+        screen.box2View = root.AddComponent<BoxView>(v =>
+        {
+            v.boxNumber = 2;
+            v.emptySprite = emptyCard;
+        });
+        screen.movePanel = root.AddComponent<MovePanel>();
+        screen.hintBoxView = root.AddComponent<HintBoxView>();
+        screen.popupView = root.AddComponent<WrongDecisionPopupView>();
+        screen.discardPile = root.AddComponent<DiscardPileView>();
+        screen.statisticsView = root.AddComponent<StatisticsView>();
 
         var table = root.CreateChild("Table");
         table.AddComponent<UiRect>().Stretch();
@@ -148,6 +207,18 @@ public static class GameSceneBuilder
         BuildStatistics(table, screen);
         BuildKeyHelp(table);
         var training = BuildTraining(table, screen);
+
+        var motion = table.AddComponent<TableMotion>(m =>
+        {
+            m.screen = screen;
+            m.motionToggle = training.Motion;
+        });
+        training.Motion.ValueChanged += motion.OnMotionToggleChanged;
+        foreach (var spots in table.GetComponentsInChildren<StakeSpots>(includeInactive: true))
+        {
+            spots.motion = motion;
+            spots.balancePanel = (spots.boxNumber == 1 ? screen.box1StatisticsBox : screen.box2StatisticsBox).GetComponent<UiRect>();
+        }
 
         BuildHintBox(root, screen);
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
@@ -230,7 +301,7 @@ public static class GameSceneBuilder
             i.BlocksPointer = false;
         });
 
-        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, Gold);
+        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, FeltGold);
         rule.Align(HorizontalAlignment.Center);
     }
 
@@ -243,7 +314,7 @@ public static class GameSceneBuilder
 
     private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
     {
-        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, Gold, UiAnchor.Center, UiAnchor.Left);
+        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, FeltGold, UiAnchor.Center, UiAnchor.Left);
 
         back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(150f, 50f), "Menu", "Esc", new Vector2(1f, 0.5f));
         back.Clicked += screen.OnBackButtonClicked;
@@ -255,7 +326,7 @@ public static class GameSceneBuilder
 
     private static void BuildDealerRow(SceneObject table, GameCanvas screen)
     {
-        var label = Text(table, "DealerLabel", new Vector2(0f, 482f), new Vector2(400f, 30f), "DEALER", 24f, Gold);
+        var label = Text(table, "DealerLabel", new Vector2(0f, 482f), new Vector2(400f, 30f), "DEALER", 24f, FeltGold);
         label.Align(HorizontalAlignment.Center);
 
         var row = UiBuilder.AddElement(table, "Dealer").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, DealerRowY), new Vector2(5 * CardSpacing, CardHeight));
@@ -267,6 +338,20 @@ public static class GameSceneBuilder
             card.Object.AddComponent<ShownWithoutHud>();
             AddPlainFace(image);
         }
+
+        // The card a bought game brought in is the first of the row; a ribbon across its foot says so.
+        var bought = UiBuilder.AddElement(row.Object, "Bought").Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(0), (-CardHeight / 2f) + 30f), new Vector2(CardWidth - 10f, 36f));
+        bought.Object.AddComponent<Image>(im =>
+        {
+            im.Color = Ink.WithAlpha(0.9f);
+            im.CornerRadius = 8f;
+            im.BorderColor = Gold;
+            im.BorderThickness = 1.5f;
+            im.BlocksPointer = false;
+        });
+        Text(bought.Object, "Text", Vector2.Zero, new Vector2(CardWidth - 10f, 36f), "BOUGHT", MinimumFont, Gold).Align(HorizontalAlignment.Center);
+        bought.Object.SetActive(false);
+        table.AddComponent<BoughtCardMark>(m => m.mark = bought.Object);
 
         // The dealer's line sits in the left column between the pile and box 1's line: the dealer's hand
         // as the table ranks it, and under it the hand by name and whether it qualifies.
@@ -321,7 +406,7 @@ public static class GameSceneBuilder
         var view = panel.Object.AddComponent<PaytableView>(v =>
         {
             v.screen = screen;
-            v.highlightColor = Gold.WithAlpha(0.3f);
+            v.highlightColor = Gold.WithAlpha(0.2f);
         });
         HandRank[] order =
         {
@@ -458,7 +543,7 @@ public static class GameSceneBuilder
                 i.BorderThickness = 2f;
                 i.BlocksPointer = false;
             });
-            Text(spot.Object, "Caption", new Vector2(0f, 12f), new Vector2(size, 24f), caption, MinimumFont, Gold).Align(HorizontalAlignment.Center);
+            Text(spot.Object, "Caption", new Vector2(0f, 12f), new Vector2(size, 24f), caption, MinimumFont, FeltGold).Align(HorizontalAlignment.Center);
 
             var chip = UiBuilder.AddElement(spot.Object, "Chip").Stretch(4f, 4f, 4f, 4f);
             chip.Object.AddComponent<Image>(i =>
@@ -617,8 +702,8 @@ public static class GameSceneBuilder
             return panel;
         }
 
-        screen.box1BuyGameRectTransform = BuyGamePanel(1, Box1RowY, screen.OnBox1BuyGameToggleChanged, out screen.box1BuyGameToggle);
-        screen.box2BuyGameRectTransform = BuyGamePanel(2, Box2RowY, screen.OnBox2BuyGameToggleChanged, out screen.box2BuyGameToggle);
+        screen.box1BuyGameRectTransform = BuyGamePanel(1, Box1RowY, screen.OnBox1BuyGameToggleChanged, out screen.movePanel.box1BuyGameToggle);
+        screen.box2BuyGameRectTransform = BuyGamePanel(2, Box2RowY, screen.OnBox2BuyGameToggleChanged, out screen.movePanel.box2BuyGameToggle);
 
         var antePanel = UiBuilder.AddElement(table, "AnteBuyGame").Place(new Vector2(0.5f, 0.5f), new Vector2(screen.boxesBuyGameBefore6thCardX, -10f), new Vector2(300f, 80f), new Vector2(0f, 0.5f));
         screen.anteBuyGameRectTransform = antePanel;
@@ -698,8 +783,8 @@ public static class GameSceneBuilder
             return Text(rect.Object, "Balance", new Vector2(20f, -42f), new Vector2(140f, 50f), "0", 40f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         }
 
-        screen.box1BalanceText = BoxBalance(1, -468f, out screen.box1StatisticsBox);
-        screen.box2BalanceText = BoxBalance(2, -286f, out screen.box2StatisticsBox);
+        screen.box1BalanceText = BoxBalance(1, -468f, out screen.statisticsView.box1StatisticsBox);
+        screen.box2BalanceText = BoxBalance(2, -286f, out screen.statisticsView.box2StatisticsBox);
     }
 
     private static void BuildKeyHelp(SceneObject table)
@@ -710,7 +795,7 @@ public static class GameSceneBuilder
         help.Align(HorizontalAlignment.Center);
     }
 
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves);
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion);
 
     private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
     {
@@ -740,7 +825,12 @@ public static class GameSceneBuilder
         var check = checkRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         Text(checkRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(286f, 34f), "Log move checks (M)", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         check.ValueChanged += screen.OnCheckMovesToggleChanged;
-        return new TrainingSet(off, on, check);
+
+        var motionRect = UiBuilder.AddElement(panel.Object, "Motion").Place(new Vector2(0f, 1f), new Vector2(380f, -74f), new Vector2(170f, 34f), new Vector2(0f, 1f));
+        var motion = motionRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+        motion.SetIsOnWithoutNotify(true);
+        Text(motionRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 34f), "Motion", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        return new TrainingSet(off, on, check, motion);
     }
 
     // ----- Hint box, popup, rows -----
@@ -779,7 +869,7 @@ public static class GameSceneBuilder
         var popup = UiBuilder.AddElement(root, "WrongDecisionPopup").Stretch();
         popup.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
 
-        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(945f, 60f), new Vector2(560f, 400f), UiAnchor.Right);
+        var panel = UiBuilder.AddElement(popup.Object, "Panel").Place(UiAnchor.Center, new Vector2(945f, 60f), new Vector2(525f, 400f), UiAnchor.Right);
         panel.Object.AddComponent<Image>(i =>
         {
             i.Color = Color.FromHex("#0E2A1EFA");
@@ -789,19 +879,19 @@ public static class GameSceneBuilder
         });
         screen.wrongDecisionPopupInternal = panel;
 
-        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(520f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(490f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
             .Align(HorizontalAlignment.Center);
-        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(520f, 30f), string.Empty, 22f, Cream, UiAnchor.Top, UiAnchor.Top);
+        screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(490f, 30f), string.Empty, 22f, Cream, UiAnchor.Top, UiAnchor.Top);
         screen.wrongDecisionPopupResultText.Align(HorizontalAlignment.Center);
 
-        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(520f, 0f), UiAnchor.Top);
+        var holder = UiBuilder.AddElement(panel.Object, "Moves").Place(UiAnchor.Top, new Vector2(0f, -124f), new Vector2(490f, 0f), UiAnchor.Top);
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.wrongDecisionPopupMovesHolder = holder;
 
-        Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(520f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
+        Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(490f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
             .Align(HorizontalAlignment.Center);
-        yes = MakeButton(panel.Object, "Yes", new Vector2(-132f, 30f), new Vector2(250f, 64f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
-        no = MakeButton(panel.Object, "No", new Vector2(132f, 30f), new Vector2(250f, 64f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        yes = MakeButton(panel.Object, "Yes", new Vector2(-122f, 30f), new Vector2(232f, 64f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        no = MakeButton(panel.Object, "No", new Vector2(122f, 30f), new Vector2(232f, 64f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
         StyleAsPrimary(no);
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;

@@ -14,6 +14,7 @@ public sealed class BuyGameGuide : Component
     public Label explanationText = null!;
 
     private PokerTable? table;
+    private (bool Waiting, bool Box1On, bool Box2On, bool Box1May, bool Box2May)? shown;
 
     protected override void Start()
     {
@@ -26,6 +27,13 @@ public sealed class BuyGameGuide : Component
     private void Refresh()
     {
         var waiting = table != null && table.roundState == RoundState.WaitingForBuyGame;
+        var now = (waiting, box1BuyGameToggle.IsOn, box2BuyGameToggle.IsOn, table?.box1BuyGameAvailable ?? false, table?.box2BuyGameAvailable ?? false);
+        if (shown == now)
+        {
+            return;
+        }
+
+        shown = now;
         explanation.SetActive(waiting);
         if (!waiting)
         {

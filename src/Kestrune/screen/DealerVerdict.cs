@@ -8,10 +8,19 @@ public sealed class DealerVerdict : Component
 {
     public Label text = null!;
 
+    private (bool Open, long Hand, HandRank Rank, bool Qualifies)? shown;
+
     protected override void LateUpdate()
     {
         var table = Host.Services.Find<PokerTable>();
         var open = table != null && table.roundState is RoundState.Finished or RoundState.WaitingForBuyGame && table.dealerHand.Count > 0;
+        var now = open ? (true, CardKey.Of(table!.dealerHand), table.dealerRank, table.dealerQualifies) : (false, 0L, HandRank.NoGame, false);
+        if (shown == now)
+        {
+            return;
+        }
+
+        shown = now;
         text.Text = open ? Describe(table!) : string.Empty;
     }
 

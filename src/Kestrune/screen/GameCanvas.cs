@@ -1,119 +1,116 @@
 using System.Globalization;
-using System.Numerics;
 using Kestrune.Engine;
 
 namespace Kestrune.Screen;
 
 /// <summary>
-/// The game screen: every control and picture of the table. It is the only driver of the round engine:
-/// each press becomes a move check, and the move is carried out when the check passes or the player
-/// confirms it. The round model decides whose turn follows and when the round is settled; it answers
-/// through its events, which this screen turns into pictures and texts.
+/// The game screen: the place that wires the table's parts to the round. Each press becomes a move check,
+/// and the move is carried out when the check passes or the player confirms it; the round model decides
+/// whose turn follows and when the round is settled. The parts each show one thing: the dealer, the two
+/// boxes, the move panel, the hint box, the wrong-decision popup, the discard pile and the statistics.
+/// The fields of the screen read and write the parts' elements, under the names the scene knows.
 /// </summary>
 public sealed class GameCanvas : Component
 {
-    private const float HintBoxSeconds = 10f;
-    private const float PopupChromeHeight = 280f;
-
     public Rules rules = new();
 
-    public List<Image> dealerCardImages = new();
-    public List<Image> box1CardImages = new();
-    public List<Image> box2CardImages = new();
-
-    public UiRect boxNormalButtons = null!;
-
-    public Button dealButton = null!;
-    public Button drawButton = null!;
-    public Button buyButton = null!;
-    public Button insuranceButton = null!;
-
-    public UiRect box1BuyGameRectTransform = null!;
-    public Toggle box1BuyGameToggle = null!;
-    public UiRect box2BuyGameRectTransform = null!;
-    public Toggle box2BuyGameToggle = null!;
-
-    public UiRect anteBuyGameRectTransform = null!;
-    public SceneObject anteBuyGameButton = null!;
-    public Label anteBuyGameButtonText = null!;
-
-    public List<Button> hintButtons = new();
-    public List<Button> playerButtons = new();
-
-    public List<Toggle> box1DrawToggles = new();
-    public List<Toggle> box2DrawToggles = new();
-
-    public List<DiscardedCard> discardedCards = new();
-
-    public SceneObject dealerStatus = null!;
-    public Label dealerStatusText = null!;
-    public SceneObject box1Status = null!;
-    public Label box1StatusText = null!;
-    public SceneObject box2Status = null!;
-    public Label box2StatusText = null!;
-
-    public SceneObject totalStatisticsBox = null!;
-    public SceneObject box1StatisticsBox = null!;
-    public SceneObject box2StatisticsBox = null!;
-    public Label dealText = null!;
-    public Label totalBalanceText = null!;
-    public Label box1BalanceText = null!;
-    public Label box2BalanceText = null!;
-
-    /// <summary>The box whose turn it is, as the round model keeps it; box 1 before the table is there.</summary>
-    public int currentBox => table is null ? 1 : table.Round.currentBox;
-
-    public float boxesButtonsBefore6thCardX = 520f;
-    public float boxesButtonsAfter6thCardX = 700f;
-    public float box1ButtonsY = 105f;
-    public float box2ButtonsY = -125f;
-    public float boxesBuyGameBefore6thCardX = 455f;
-    public float boxesBuyGameAfter6thCardX = 615f;
-
-    public Sprite? emptySprite;
-
-    public SceneObject hintBox = null!;
-    public UiRect hintBoxMovesHolder = null!;
-    public Label hintBoxResultText = null!;
-
-    public SceneObject wrongDecisionPopup = null!;
-    public UiRect wrongDecisionPopupInternal = null!;
-    public UiRect wrongDecisionPopupMovesHolder = null!;
-    public Label wrongDecisionPopupResultText = null!;
-
-    public UiTemplate moveWithStateCellTemplate = null!;
+    public DealerView dealerView = null!;
+    public BoxView box1View = null!;
+    public BoxView box2View = null!;
+    public MovePanel movePanel = null!;
+    public HintBoxView hintBoxView = null!;
+    public WrongDecisionPopupView popupView = null!;
+    public DiscardPileView discardPile = null!;
+    public StatisticsView statisticsView = null!;
 
     public Move moveToDo = Move.None;
     public List<int> boxDrawIndices = new();
     public Move bestMoveToDo = Move.None;
     public List<int>? bestMoveDrawIndices = new();
 
-    /// <summary>The frames that mark the current box; shown only while the box has the turn.</summary>
-    public UiRect? box1CurrentMarker;
-    public UiRect? box2CurrentMarker;
-
-    /// <summary>The table's controls, locked while the wrong-decision popup waits for an answer.</summary>
-    public InteractableGroup? tableControls;
-
-    /// <summary>The popup's safe answer, which takes the keyboard focus while the popup is open.</summary>
-    public Button? popupDefaultButton;
-
-    /// <summary>
-    /// The hint box's height around its rows (title, result line, margins); the box grows with its rows.
-    /// Zero leaves the box's height as the scene made it.
-    /// </summary>
-    public float hintBoxChromeHeight;
-
     private PokerTable table = null!;
     private DeckManager? subscribedDeckManager;
-    private DelayedCall? hintBoxClose;
 
-    // A folded box's cards are on the discard pile; redraws for a new skin keep its places blank.
-    private bool box1Folded;
-    private bool box2Folded;
+    // ----- The parts' elements, under the screen's names -----
+
+    public List<Image> dealerCardImages => dealerView.cardImages;
+    public List<Image> box1CardImages => box1View.cardImages;
+    public List<Image> box2CardImages => box2View.cardImages;
+    public List<Toggle> box1DrawToggles => box1View.drawToggles;
+    public List<Toggle> box2DrawToggles => box2View.drawToggles;
+
+    public UiRect boxNormalButtons { get => movePanel.boxNormalButtons; set => movePanel.boxNormalButtons = value; }
+    public Button dealButton { get => movePanel.dealButton; set => movePanel.dealButton = value; }
+    public Button drawButton { get => movePanel.drawButton; set => movePanel.drawButton = value; }
+    public Button buyButton { get => movePanel.buyButton; set => movePanel.buyButton = value; }
+    public Button insuranceButton { get => movePanel.insuranceButton; set => movePanel.insuranceButton = value; }
+    public UiRect box1BuyGameRectTransform { get => movePanel.box1BuyGameRectTransform; set => movePanel.box1BuyGameRectTransform = value; }
+    public Toggle box1BuyGameToggle { get => movePanel.box1BuyGameToggle; set => movePanel.box1BuyGameToggle = value; }
+    public UiRect box2BuyGameRectTransform { get => movePanel.box2BuyGameRectTransform; set => movePanel.box2BuyGameRectTransform = value; }
+    public Toggle box2BuyGameToggle { get => movePanel.box2BuyGameToggle; set => movePanel.box2BuyGameToggle = value; }
+    public UiRect anteBuyGameRectTransform { get => movePanel.anteBuyGameRectTransform; set => movePanel.anteBuyGameRectTransform = value; }
+    public SceneObject anteBuyGameButton { get => movePanel.anteBuyGameButton; set => movePanel.anteBuyGameButton = value; }
+    public Label anteBuyGameButtonText { get => movePanel.anteBuyGameButtonText; set => movePanel.anteBuyGameButtonText = value; }
+    public List<Button> hintButtons => movePanel.hintButtons;
+    public List<Button> playerButtons => movePanel.playerButtons;
+    public float boxesButtonsBefore6thCardX => movePanel.boxesButtonsBefore6thCardX;
+    public float boxesButtonsAfter6thCardX => movePanel.boxesButtonsAfter6thCardX;
+    public float box1ButtonsY => movePanel.box1ButtonsY;
+    public float box2ButtonsY => movePanel.box2ButtonsY;
+    public float boxesBuyGameBefore6thCardX => movePanel.boxesBuyGameBefore6thCardX;
+    public float boxesBuyGameAfter6thCardX => movePanel.boxesBuyGameAfter6thCardX;
+
+    public List<DiscardedCard> discardedCards => discardPile.slots;
+
+    public SceneObject dealerStatus { get => dealerView.status; set => dealerView.status = value; }
+    public Label dealerStatusText { get => dealerView.statusText; set => dealerView.statusText = value; }
+    public SceneObject box1Status { get => box1View.status; set => box1View.status = value; }
+    public Label box1StatusText { get => box1View.statusText; set => box1View.statusText = value; }
+    public SceneObject box2Status { get => box2View.status; set => box2View.status = value; }
+    public Label box2StatusText { get => box2View.statusText; set => box2View.statusText = value; }
+
+    public SceneObject totalStatisticsBox { get => statisticsView.totalStatisticsBox; set => statisticsView.totalStatisticsBox = value; }
+    public SceneObject box1StatisticsBox { get => statisticsView.box1StatisticsBox; set => statisticsView.box1StatisticsBox = value; }
+    public SceneObject box2StatisticsBox { get => statisticsView.box2StatisticsBox; set => statisticsView.box2StatisticsBox = value; }
+    public Label dealText { get => statisticsView.dealText; set => statisticsView.dealText = value; }
+    public Label totalBalanceText { get => statisticsView.totalBalanceText; set => statisticsView.totalBalanceText = value; }
+    public Label box1BalanceText { get => statisticsView.box1BalanceText; set => statisticsView.box1BalanceText = value; }
+    public Label box2BalanceText { get => statisticsView.box2BalanceText; set => statisticsView.box2BalanceText = value; }
+
+    public Sprite? emptySprite => box1View.emptySprite;
+
+    public SceneObject hintBox { get => hintBoxView.hintBox; set => hintBoxView.hintBox = value; }
+    public UiRect hintBoxMovesHolder { get => hintBoxView.hintBoxMovesHolder; set => hintBoxView.hintBoxMovesHolder = value; }
+    public Label hintBoxResultText { get => hintBoxView.hintBoxResultText; set => hintBoxView.hintBoxResultText = value; }
+    public float hintBoxChromeHeight { get => hintBoxView.hintBoxChromeHeight; set => hintBoxView.hintBoxChromeHeight = value; }
+
+    public SceneObject wrongDecisionPopup { get => popupView.wrongDecisionPopup; set => popupView.wrongDecisionPopup = value; }
+    public UiRect wrongDecisionPopupInternal { get => popupView.wrongDecisionPopupInternal; set => popupView.wrongDecisionPopupInternal = value; }
+    public UiRect wrongDecisionPopupMovesHolder { get => popupView.wrongDecisionPopupMovesHolder; set => popupView.wrongDecisionPopupMovesHolder = value; }
+    public Label wrongDecisionPopupResultText { get => popupView.wrongDecisionPopupResultText; set => popupView.wrongDecisionPopupResultText = value; }
+    public InteractableGroup? tableControls { get => popupView.tableControls; set => popupView.tableControls = value; }
+    public Button? popupDefaultButton { get => popupView.popupDefaultButton; set => popupView.popupDefaultButton = value; }
+
+    /// <summary>The row template of the hint box's and the popup's move lists.</summary>
+    public UiTemplate moveWithStateCellTemplate
+    {
+        get => hintBoxView.moveWithStateCellTemplate;
+        set
+        {
+            hintBoxView.moveWithStateCellTemplate = value;
+            popupView.moveWithStateCellTemplate = value;
+        }
+    }
+
+    /// <summary>The frames that mark the current box; shown only while the box has the turn.</summary>
+    public UiRect? box1CurrentMarker { get => box1View.currentMarker; set => box1View.currentMarker = value; }
+    public UiRect? box2CurrentMarker { get => box2View.currentMarker; set => box2View.currentMarker = value; }
+
+    /// <summary>The box whose turn it is, as the round model keeps it; box 1 before the table is there.</summary>
+    public int currentBox => table is null ? 1 : table.Round.currentBox;
 
     /// <summary>True while the wrong-decision popup waits for an answer; other controls are locked meanwhile.</summary>
-    public bool IsPopupOpen => wrongDecisionPopup.ActiveSelf;
+    public bool IsPopupOpen => popupView.IsOpen;
 
     protected override void Start()
     {
@@ -130,6 +127,7 @@ public sealed class GameCanvas : Component
         table.OnBox1StatusChanged += SetBox1Status;
         table.OnBox2StatusChanged += SetBox2Status;
         table.OnShowHint += ShowHint;
+        hintBoxView.Closed += HintBoxClosed;
         subscribedDeckManager = DeckManager.Instance;
         if (subscribedDeckManager != null)
         {
@@ -163,6 +161,7 @@ public sealed class GameCanvas : Component
             table.OnBox1StatusChanged -= SetBox1Status;
             table.OnBox2StatusChanged -= SetBox2Status;
             table.OnShowHint -= ShowHint;
+            hintBoxView.Closed -= HintBoxClosed;
         }
 
         if (subscribedDeckManager != null)
@@ -174,21 +173,9 @@ public sealed class GameCanvas : Component
 
     // ----- Button groups -----
 
-    public void ToggleAllPlayerButtons(bool enabled)
-    {
-        foreach (var button in playerButtons)
-        {
-            button.Interactable = enabled;
-        }
-    }
+    public void ToggleAllPlayerButtons(bool enabled) => movePanel.ToggleAllPlayerButtons(enabled);
 
-    public void ToggleHintButtons(bool enabled)
-    {
-        foreach (var button in hintButtons)
-        {
-            button.Interactable = enabled;
-        }
-    }
+    public void ToggleHintButtons(bool enabled) => movePanel.ToggleHintButtons(enabled);
 
     public void ToggleAllDrawToggles(bool isOn)
     {
@@ -196,30 +183,22 @@ public sealed class GameCanvas : Component
         ToggleDrawTogglesBox2(isOn);
     }
 
-    public void ToggleDrawTogglesBox1(bool isOn) => SetInteractable(box1DrawToggles, isOn);
+    public void ToggleDrawTogglesBox1(bool isOn) => box1View.SetTogglesInteractable(isOn);
 
-    public void ToggleDrawTogglesBox2(bool isOn) => SetInteractable(box2DrawToggles, isOn);
+    public void ToggleDrawTogglesBox2(bool isOn) => box2View.SetTogglesInteractable(isOn);
 
-    public void DeselectBox1Toggles() => SwitchOff(box1DrawToggles);
+    public void DeselectBox1Toggles() => box1View.DeselectToggles();
 
-    public void DeselectBox2Toggles() => SwitchOff(box2DrawToggles);
+    public void DeselectBox2Toggles() => box2View.DeselectToggles();
 
-    /// <summary>Draw, buy and insurance follow what the engine permits the current box; draw is left to the toggles.</summary>
-    public void RefreshButtons()
-    {
-        drawButton.Interactable = false;
-        buyButton.Interactable = false;
-        insuranceButton.Interactable = false;
-        var permitted = table.GetPermittedMovesForBox(currentBox, false);
-        insuranceButton.Interactable = permitted.Contains(Move.Insurance);
-        buyButton.Interactable = permitted.Contains(Move.Buy_Card);
-    }
+    /// <summary>Draw, buy and insurance follow what the round permits the current box; draw is left to the toggles.</summary>
+    public void RefreshButtons() => movePanel.RefreshButtons(table.GetPermittedMovesForBox(currentBox, false));
 
     // ----- Draw toggles -----
 
-    public void OnBox1ToggleChanged(bool isOn) => DrawToggleChanged(1, box1DrawToggles);
+    public void OnBox1ToggleChanged(bool isOn) => DrawToggleChanged(box1View);
 
-    public void OnBox2ToggleChanged(bool isOn) => DrawToggleChanged(2, box2DrawToggles);
+    public void OnBox2ToggleChanged(bool isOn) => DrawToggleChanged(box2View);
 
     /// <summary>True while the current box may still exchange: its last move is none of Draw, Buy_Card or Insurance.</summary>
     public bool PermittedToDraw() => table.Round.PermittedToDraw(currentBox);
@@ -227,9 +206,9 @@ public sealed class GameCanvas : Component
     /// <summary>The exchange sizes the rule set allows, ascending.</summary>
     public List<int> HowManyCardsToDraw() => table.Round.HowManyCardsToDraw();
 
-    private void DrawToggleChanged(int boxNumber, List<Toggle> toggles)
+    private void DrawToggleChanged(BoxView box)
     {
-        if (currentBox != boxNumber)
+        if (currentBox != box.boxNumber)
         {
             return;
         }
@@ -240,38 +219,19 @@ public sealed class GameCanvas : Component
             return;
         }
 
-        var marked = toggles.Count(t => t.IsOn);
-        drawButton.Interactable = HowManyCardsToDraw().Contains(marked);
+        drawButton.Interactable = HowManyCardsToDraw().Contains(box.MarkedCount());
         RequestUiDump();
     }
 
     // ----- Panels -----
 
-    /// <summary>Puts the move buttons beside the current box and the buy-game panels beside their boxes, clear of a sixth card.</summary>
+    /// <summary>Puts the turn tag beside the current box and the buy-game panels beside their boxes, clear of a sixth card.</summary>
     public void MoveButtons()
     {
         DeselectBox1Toggles();
         DeselectBox2Toggles();
         RefreshButtons();
-
-        var box1HasSixth = table.box1Moves.Contains(Move.Buy_Card);
-        anteBuyGameRectTransform.AnchoredPosition = new Vector2(
-            box1HasSixth ? boxesBuyGameAfter6thCardX : boxesBuyGameBefore6thCardX,
-            anteBuyGameRectTransform.AnchoredPosition.Y);
-
-        if (currentBox == 1 || currentBox == 2)
-        {
-            var moves = currentBox == 1 ? table.box1Moves : table.box2Moves;
-            var hasSixth = moves.Contains(Move.Buy_Card);
-            boxNormalButtons.AnchoredPosition = new Vector2(
-                hasSixth ? boxesButtonsAfter6thCardX : boxesButtonsBefore6thCardX,
-                currentBox == 1 ? box1ButtonsY : box2ButtonsY);
-            var buyGamePanel = currentBox == 1 ? box1BuyGameRectTransform : box2BuyGameRectTransform;
-            buyGamePanel.AnchoredPosition = new Vector2(
-                hasSixth ? boxesBuyGameAfter6thCardX : boxesBuyGameBefore6thCardX,
-                buyGamePanel.AnchoredPosition.Y);
-        }
-
+        movePanel.Place(currentBox, table.box1Moves.Contains(Move.Buy_Card), ViewOf(currentBox) != null && MovesOf(currentBox).Contains(Move.Buy_Card));
         MarkCurrentBox();
         RequestUiDump();
     }
@@ -295,8 +255,8 @@ public sealed class GameCanvas : Component
     /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them.</summary>
     private void ForgetFoldedBoxes()
     {
-        box1Folded = false;
-        box2Folded = false;
+        box1View.Folded = false;
+        box2View.Folded = false;
     }
 
     /// <summary>Prepares the screen for a freshly dealt round: box 1 acts first.</summary>
@@ -331,15 +291,9 @@ public sealed class GameCanvas : Component
 
     public void RoundStateChanged(RoundState newState)
     {
-        anteBuyGameButton.SetActive(false);
-        box1BuyGameRectTransform.Object.SetActive(false);
-        box2BuyGameRectTransform.Object.SetActive(false);
-        boxNormalButtons.Object.SetActive(false);
-        ToggleAllPlayerButtons(false);
+        movePanel.ShowFor(newState, table.box1BuyGameAvailable, table.box2BuyGameAvailable);
         DeselectBox1Toggles();
         DeselectBox2Toggles();
-        box1BuyGameToggle.IsOn = false;
-        box2BuyGameToggle.IsOn = false;
 
         switch (newState)
         {
@@ -348,14 +302,8 @@ public sealed class GameCanvas : Component
                 ToggleAllStatuses(true);
                 break;
             case RoundState.WaitingForBuyGame:
-                anteBuyGameButton.SetActive(true);
-                box1BuyGameRectTransform.Object.SetActive(table.box1BuyGameAvailable);
-                box2BuyGameRectTransform.Object.SetActive(table.box2BuyGameAvailable);
                 ToggleAllStatuses(true);
                 MoveButtons();
-                break;
-            case RoundState.InProgress:
-                boxNormalButtons.Object.SetActive(true);
                 break;
         }
 
@@ -372,14 +320,7 @@ public sealed class GameCanvas : Component
 
     public void OnDrawButtonClicked()
     {
-        var box1Marked = MarkedPositions(box1DrawToggles);
-        var box2Marked = MarkedPositions(box2DrawToggles);
-        boxDrawIndices = currentBox switch
-        {
-            1 => box1Marked,
-            2 => box2Marked,
-            _ => new List<int>(),
-        };
+        boxDrawIndices = ViewOf(currentBox)?.MarkedPositions() ?? new List<int>();
         CheckAndDo(currentBox, Move.Draw, boxDrawIndices);
     }
 
@@ -441,7 +382,7 @@ public sealed class GameCanvas : Component
     {
         var c = currentBox;
         table.AddMoveToBox(c, Move.Bet);
-        DeselectToggles(c);
+        ViewOf(c)?.DeselectToggles();
         SettleOrPass(c);
     }
 
@@ -450,18 +391,14 @@ public sealed class GameCanvas : Component
         var c = currentBox;
         table.AddMoveToBox(c, Move.Fold);
         HideCurrentBoxCards();
-        if (c == 1)
+        if (ViewOf(c) is { } folded)
         {
-            box1Folded = true;
-        }
-        else if (c == 2)
-        {
-            box2Folded = true;
+            folded.Folded = true;
         }
 
         table.FoldBox(c);
         ShowDetails();
-        DeselectToggles(c);
+        ViewOf(c)?.DeselectToggles();
         SettleOrPass(c);
     }
 
@@ -527,7 +464,7 @@ public sealed class GameCanvas : Component
         ShowCurrentBox();
     }
 
-    /// <summary>Shows the box that has just been given the turn: its draw toggles, its cards and the move buttons beside it.</summary>
+    /// <summary>Shows the box that has just been given the turn: its draw toggles, its cards and the turn tag beside it.</summary>
     private void ShowCurrentBox()
     {
         bestMoveDrawIndices?.Clear();
@@ -555,18 +492,7 @@ public sealed class GameCanvas : Component
         {
             DeselectBox1Toggles();
             DeselectBox2Toggles();
-            var toggles = currentBox == 1 ? box1DrawToggles : currentBox == 2 ? box2DrawToggles : null;
-            if (toggles != null)
-            {
-                foreach (var position in bestMoveDrawIndices)
-                {
-                    if (position >= 0 && position < toggles.Count)
-                    {
-                        toggles[position].IsOn = true;
-                    }
-                }
-            }
-
+            ViewOf(currentBox)?.MarkPositions(bestMoveDrawIndices);
             bestMoveToDo = Move.None;
         }
     }
@@ -605,9 +531,7 @@ public sealed class GameCanvas : Component
 
     private void RefreshAnteBuyGameLabel()
     {
-        var on = (box1BuyGameToggle.IsOn ? 1 : 0) + (box2BuyGameToggle.IsOn ? 1 : 0);
-        var allowed = (table.box1BuyGameAvailable ? 1 : 0) + (table.box2BuyGameAvailable ? 1 : 0);
-        anteBuyGameButtonText.Text = on == 0 ? "Ante" : on == allowed ? "Buy Game" : "Ante / Buy";
+        movePanel.RefreshAnteBuyGameLabel((table.box1BuyGameAvailable ? 1 : 0) + (table.box2BuyGameAvailable ? 1 : 0));
         RequestUiDump();
     }
 
@@ -615,105 +539,36 @@ public sealed class GameCanvas : Component
 
     public void RefreshAllCardsBacks()
     {
-        ShowBacks(dealerCardImages);
-        ShowBacks(box1CardImages);
-        ShowBacks(box2CardImages);
+        dealerView.ShowBacks();
+        box1View.ShowBacks();
+        box2View.ShowBacks();
     }
 
-    public void UpdateDealerCards(bool onlyShowSomeCards, List<Card> dealerHand)
-    {
-        for (var i = 0; i < dealerHand.Count && i < dealerCardImages.Count; i++)
-        {
-            if (onlyShowSomeCards && i >= rules.openedDealer)
-            {
-                ShowBack(dealerCardImages[i]);
-            }
-            else
-            {
-                ShowFace(dealerCardImages[i], dealerHand[i]);
-            }
-        }
-    }
+    public void UpdateDealerCards(bool onlyShowSomeCards, List<Card> dealerHand) => dealerView.ShowHand(onlyShowSomeCards, dealerHand, rules.openedDealer);
 
     public void UpdatePlayerBox(int boxNumber, List<Card> playerHand, List<int>? drawIndices)
     {
         if (boxNumber == 1)
         {
-            for (var i = 0; i < playerHand.Count && i < box1CardImages.Count; i++)
-            {
-                var exchanged = drawIndices != null && drawIndices.Count > 0 && drawIndices.Contains(i);
-                if (i < box1DrawToggles.Count)
-                {
-                    var s = exchanged ? 0.95f : 1f;
-                    box1DrawToggles[i].Rect.Scale = new Vector3(s, s, s);
-                }
-
-                if (box1Folded)
-                {
-                    ShowEmpty(box1CardImages[i]);
-                }
-                else if (exchanged)
-                {
-                    ShowBack(box1CardImages[i]);
-                }
-                else
-                {
-                    ShowFace(box1CardImages[i], playerHand[i]);
-                }
-            }
+            box1View.ShowHand(playerHand, drawIndices, keepExchangedFaceDown: true);
         }
-        else if (boxNumber == 2)
+        else if (boxNumber == 2 && !IsBox2Hidden())
         {
-            if (IsBox2Hidden())
-            {
-                return;
-            }
-
-            for (var i = 0; i < playerHand.Count && i < box2CardImages.Count; i++)
-            {
-                if (box2Folded)
-                {
-                    ShowEmpty(box2CardImages[i]);
-                }
-                else
-                {
-                    ShowFace(box2CardImages[i], playerHand[i]);
-                }
-            }
+            box2View.ShowHand(playerHand, drawIndices, keepExchangedFaceDown: false);
         }
     }
 
-    public void PlayerBoughtCard(int boxNumber)
-    {
-        var images = ImagesOf(boxNumber);
-        if (images != null && images.Count > 0)
-        {
-            ShowBack(images[^1]);
-        }
-    }
+    public void PlayerBoughtCard(int boxNumber) => ViewOf(boxNumber)?.ShowBoughtCardBack();
 
     /// <summary>Shows or hides the box's sixth-card slot, which the box's last draw toggle carries.</summary>
-    public void Toggle6thCardForBox(int boxNumber, bool isOn)
-    {
-        var toggles = TogglesOf(boxNumber);
-        if (toggles != null && toggles.Count > 0)
-        {
-            toggles[^1].Object.SetActive(isOn);
-        }
-    }
+    public void Toggle6thCardForBox(int boxNumber, bool isOn) => ViewOf(boxNumber)?.ToggleSixthCard(isOn);
 
     public void RefreshCards(int boxNumber)
     {
-        var images = ImagesOf(boxNumber);
         var hand = boxNumber == 1 ? table.playerBox1 : boxNumber == 2 ? table.playerBox2 : null;
-        if (images == null || hand == null)
+        if (hand != null)
         {
-            return;
-        }
-
-        for (var i = 0; i < hand.Count && i < images.Count; i++)
-        {
-            ShowFace(images[i], hand[i]);
+            ViewOf(boxNumber)?.ShowFaces(hand);
         }
     }
 
@@ -721,80 +576,22 @@ public sealed class GameCanvas : Component
     {
         if (!rules.allBoxesOpenedAtOnce)
         {
-            ShowBacks(box2CardImages);
+            box2View.ShowBacks();
         }
     }
 
-    public void HideCurrentBoxCards()
-    {
-        var images = ImagesOf(currentBox);
-        if (images != null)
-        {
-            foreach (var image in images)
-            {
-                ShowEmpty(image);
-            }
-        }
-    }
+    public void HideCurrentBoxCards() => ViewOf(currentBox)?.Blank();
 
+    /// <summary>Box 2 lies face down until its turn, unless every box is open from the deal or box 2 has moved.</summary>
     private bool IsBox2Hidden() => !rules.allBoxesOpenedAtOnce && table.box2Moves.Count == 0 && currentBox != 2;
-
-    private static Sprite? CardBack() => DeckManager.Instance?.GetCardBack();
-
-    private static Sprite? CardFace(Card card) => DeckManager.Instance?.GetCardSprite(card);
-
-    private static void ShowFace(Image image, Card card) => ShowCard(image, CardFace(card), card, back: false);
-
-    private static void ShowBack(Image image) => ShowCard(image, CardBack(), null, back: true);
-
-    private static void ShowBacks(List<Image> images)
-    {
-        foreach (var image in images)
-        {
-            ShowBack(image);
-        }
-    }
-
-    private void ShowEmpty(Image image) => ShowCard(image, emptySprite, null, back: false);
-
-    /// <summary>
-    /// Shows a card's picture; without one (no card skin could be loaded) the card's plain face says its rank
-    /// and suit in the interface font, and a plain back stands for the skin's back.
-    /// </summary>
-    private static void ShowCard(Image image, Sprite? sprite, Card? card, bool back)
-    {
-        image.Sprite = sprite;
-        var plain = image.Object.GetComponent<PlainCardFace>();
-        if (plain == null)
-        {
-            return;
-        }
-
-        if (sprite != null)
-        {
-            plain.Clear();
-        }
-        else if (card != null)
-        {
-            plain.ShowFace(card);
-        }
-        else if (back)
-        {
-            plain.ShowBack();
-        }
-        else
-        {
-            plain.Clear();
-        }
-    }
 
     // ----- Status lines -----
 
-    public void SetDealerStatus(string message) => dealerStatusText.Text = message;
+    public void SetDealerStatus(string message) => dealerView.SetStatus(message);
 
-    public void SetBox1Status(string message) => box1StatusText.Text = message;
+    public void SetBox1Status(string message) => box1View.SetStatus(message);
 
-    public void SetBox2Status(string message) => box2StatusText.Text = message;
+    public void SetBox2Status(string message) => box2View.SetStatus(message);
 
     public void ToggleAllStatuses(bool isActive)
     {
@@ -803,195 +600,61 @@ public sealed class GameCanvas : Component
         ToggleBox2Status(isActive);
     }
 
-    public void ToggleDealerStatus(bool isActive) => dealerStatus.SetActive(isActive);
+    public void ToggleDealerStatus(bool isActive) => dealerView.ToggleStatus(isActive);
 
-    public void ToggleBox1Status(bool isActive) => box1Status.SetActive(isActive);
+    public void ToggleBox1Status(bool isActive) => box1View.ToggleStatus(isActive);
 
-    public void ToggleBox2Status(bool isActive) => box2Status.SetActive(isActive);
+    public void ToggleBox2Status(bool isActive) => box2View.ToggleStatus(isActive);
 
     /// <summary>Shows the current box's status line (after it folded).</summary>
-    public void ShowDetails()
-    {
-        if (currentBox == 1)
-        {
-            ToggleBox1Status(true);
-        }
-        else if (currentBox == 2)
-        {
-            ToggleBox2Status(true);
-        }
-    }
+    public void ShowDetails() => ViewOf(currentBox)?.ToggleStatus(true);
 
     // ----- Statistics -----
 
-    public void ResetAllStatistics()
-    {
-        dealText.Text = "0";
-        totalBalanceText.Text = "0.0";
-        box1BalanceText.Text = "0";
-        box2BalanceText.Text = "0";
-    }
+    public void ResetAllStatistics() => statisticsView.Reset();
 
-    public void StatisticsChanged()
-    {
-        dealText.Text = table.dealerStatistics.deal.ToString(CultureInfo.InvariantCulture);
-        totalBalanceText.Text = table.dealerStatistics.balance.ToString("F1", CultureInfo.InvariantCulture);
-        box1BalanceText.Text = table.box1Statistics.balance.ToString("F1", CultureInfo.InvariantCulture);
-        box2BalanceText.Text = table.box2Statistics.balance.ToString("F1", CultureInfo.InvariantCulture);
-    }
+    public void StatisticsChanged() => statisticsView.Show(table.dealerStatistics, table.box1Statistics, table.box2Statistics);
 
-    public void ToggleAllStatisticsBoxes(bool isOn)
-    {
-        totalStatisticsBox.SetActive(isOn);
-        box1StatisticsBox.SetActive(isOn);
-        box2StatisticsBox.SetActive(isOn);
-    }
+    public void ToggleAllStatisticsBoxes(bool isOn) => statisticsView.Toggle(isOn);
 
     // ----- Hint box and popup -----
 
+    /// <summary>The hint box opens in place of the statistics, which come back when it closes.</summary>
     public void ShowHint(Hint hint)
     {
-        hintBoxClose?.Cancel();
-        hintBoxClose = null;
         ToggleAllStatisticsBoxes(false);
-        hintBoxResultText.Text = hint.message;
-        var rows = FillMoves(hintBoxMovesHolder, hint.allMoves, markBestExchange: false);
-        var holderHeight = SetHolderHeight(hintBoxMovesHolder, rows);
-        if (hintBoxChromeHeight > 0f)
-        {
-            var box = hintBox.GetComponent<UiRect>();
-            if (box != null)
-            {
-                box.SizeDelta = new Vector2(box.SizeDelta.X, holderHeight + hintBoxChromeHeight);
-            }
-        }
-
-        hintBox.SetActive(true);
-        hintBoxClose = CallAfter(HintBoxSeconds, HideHintBox);
+        hintBoxView.Show(hint);
         RequestUiDump();
     }
 
-    public void HideHintBox()
+    public void HideHintBox() => hintBoxView.Hide();
+
+    private void HintBoxClosed()
     {
-        hintBoxClose?.Cancel();
-        hintBoxClose = null;
-        hintBox.SetActive(false);
         ToggleAllStatisticsBoxes(true);
         RequestUiDump();
     }
 
     public void ShowWrongDecissionPopup(Decision decision)
     {
-        wrongDecisionPopupResultText.Text = decision.message;
-        var rows = FillMoves(wrongDecisionPopupMovesHolder, decision.allMoves ?? new List<MoveWithDrawIndicesAndState>(), markBestExchange: true);
-        var holderHeight = SetHolderHeight(wrongDecisionPopupMovesHolder, rows);
-        wrongDecisionPopupInternal.SizeDelta = new Vector2(wrongDecisionPopupInternal.SizeDelta.X, holderHeight + PopupChromeHeight);
-        ToggleDecissionPopup(true);
-    }
-
-    public void ToggleDecissionPopup(bool isOn)
-    {
-        wrongDecisionPopup.SetActive(isOn);
-        if (tableControls != null)
+        var bestExchange = popupView.Show(decision);
+        if (bestExchange != null)
         {
-            tableControls.Interactable = !isOn;
-        }
-
-        if (isOn)
-        {
-            popupDefaultButton?.Focus();
+            bestMoveDrawIndices = bestExchange;
+            bestMoveToDo = Move.Draw;
         }
 
         RequestUiDump();
     }
 
-    /// <summary>Replaces the holder's rows with one row per move, in list order; returns the number of rows.</summary>
-    private int FillMoves(UiRect holder, List<MoveWithDrawIndicesAndState> moves, bool markBestExchange)
+    public void ToggleDecissionPopup(bool isOn)
     {
-        foreach (var child in holder.Object.Children.ToList())
-        {
-            child.Destroy();
-        }
-
-        foreach (var entry in moves)
-        {
-            var cell = moveWithStateCellTemplate.Instantiate<MoveWithStateCell>(holder.Object);
-            cell.SetMoveText(MoveText(entry.move, entry.drawIndices));
-            cell.SetValueText(entry.value.ToString("F3", CultureInfo.InvariantCulture));
-            switch (entry.state)
-            {
-                case MoveState.Recommended:
-                    cell.SetSelectedColorToSelected();
-                    cell.SetStateText("Recommended");
-                    break;
-                case MoveState.Your_Move:
-                    cell.SetSelectedColorToInfo();
-                    cell.SetStateText("Your Move");
-                    break;
-                default:
-                    cell.SetStateText(string.Empty);
-                    break;
-            }
-
-            if (markBestExchange && entry.move == Move.Draw && entry.state == MoveState.Recommended &&
-                entry.drawIndices != null && entry.drawIndices.Count > 0)
-            {
-                bestMoveDrawIndices = new List<int>(entry.drawIndices);
-                bestMoveToDo = Move.Draw;
-            }
-        }
-
-        return moves.Count;
+        popupView.Toggle(isOn);
+        RequestUiDump();
     }
 
-    /// <summary>
-    /// A move as a row shows it: the name with spaces for underscores and, for an exchange, a mask of the
-    /// five positions where 1 keeps a card and 0 exchanges it (Draw 10000 exchanges positions 1 to 4).
-    /// </summary>
-    public static string MoveText(Move move, List<int>? drawIndices)
-    {
-        var name = move.ToString().Replace('_', ' ');
-        if (move != Move.Draw || drawIndices == null || drawIndices.Count == 0)
-        {
-            return name;
-        }
-
-        var mask = "11111".ToCharArray();
-        foreach (var position in drawIndices)
-        {
-            if (position >= 0 && position < mask.Length)
-            {
-                mask[position] = '0';
-            }
-        }
-
-        return name + " " + new string(mask);
-    }
-
-    /// <summary>Sizes a holder to its rows; an empty list gets no height rather than a negative one.</summary>
-    private static float SetHolderHeight(UiRect holder, int rows)
-    {
-        var layout = holder.Object.GetComponent<VerticalLayout>();
-        var spacing = layout?.Spacing ?? 0f;
-        var rowHeight = RowHeight(holder);
-        var height = MathF.Max(0f, ((spacing + rowHeight) * rows) - spacing);
-        holder.SizeDelta = new Vector2(holder.SizeDelta.X, height);
-        return height;
-    }
-
-    private static float RowHeight(UiRect holder)
-    {
-        foreach (var child in holder.Object.Children)
-        {
-            var rect = child.GetComponent<UiRect>();
-            if (rect != null)
-            {
-                return rect.SizeDelta.Y;
-            }
-        }
-
-        return 0f;
-    }
+    /// <summary>A move as the hint box and the popup write it (Draw 10000 exchanges positions 1 to 4).</summary>
+    public static string MoveText(Move move, List<int>? drawIndices) => MoveRows.MoveText(move, drawIndices);
 
     // ----- Current box -----
 
@@ -999,54 +662,19 @@ public sealed class GameCanvas : Component
     private void MarkCurrentBox()
     {
         var playing = table.roundState == RoundState.InProgress;
-        Mark(box1CurrentMarker, playing && currentBox == 1, table.box1Moves.Contains(Move.Buy_Card));
-        Mark(box2CurrentMarker, playing && currentBox == 2, table.box2Moves.Contains(Move.Buy_Card));
+        box1View.MarkCurrent(playing && currentBox == 1, table.box1Moves.Contains(Move.Buy_Card));
+        box2View.MarkCurrent(playing && currentBox == 2, table.box2Moves.Contains(Move.Buy_Card));
     }
 
     /// <summary>The marker frame's width around five cards, or six once the box bought a sixth.</summary>
-    public static float CurrentMarkerWidth(bool withSixthCard) => withSixthCard ? 1010f : 845f;
-
-    private static void Mark(UiRect? marker, bool isCurrent, bool withSixthCard)
-    {
-        if (marker == null)
-        {
-            return;
-        }
-
-        marker.Object.SetActive(isCurrent);
-        marker.SizeDelta = new Vector2(CurrentMarkerWidth(withSixthCard), marker.SizeDelta.Y);
-    }
+    public static float CurrentMarkerWidth(bool withSixthCard) => Kestrune.Screen.BoxView.CurrentMarkerWidth(withSixthCard);
 
     // ----- Discard pile and skins -----
 
-    public void ClearAllDiscardedCards()
-    {
-        foreach (var slot in discardedCards)
-        {
-            if (slot != null && !slot.IsDestroyed)
-            {
-                slot.Clear();
-            }
-        }
-    }
+    public void ClearAllDiscardedCards() => discardPile.Clear();
 
-    /// <summary>Rebuilds the pile from the engine's list, each card in the first free slot.</summary>
-    public void UpdateDiscardedCards()
-    {
-        ClearAllDiscardedCards();
-        foreach (var card in table.discardedCards)
-        {
-            var slot = discardedCards.FirstOrDefault(s => s != null && !s.IsDestroyed && s.IsFree);
-            if (slot == null)
-            {
-                Log.Warning($"No free discard slot for the {card}: configure more discard slots in the game scene.");
-                continue;
-            }
-
-            var manager = DeckManager.Instance;
-            slot.SetCard(manager?.GetCardSprite(card), manager?.GetDiscardedCardLocalScale() ?? Vector3.One);
-        }
-    }
+    /// <summary>Rebuilds the pile from the round's list, each card in the first free slot.</summary>
+    public void UpdateDiscardedCards() => discardPile.Show(table.discardedCards);
 
     public void HandleSelectedDeckIndexChanged(int newIndex)
     {
@@ -1058,7 +686,7 @@ public sealed class GameCanvas : Component
         {
             UpdateDiscardedCards();
 
-            // The engine's redraw passes over a box 2 that is still face down; its backs take the new skin here.
+            // The round's redraw passes over a box 2 that is still face down; its backs take the new skin here.
             if (IsBox2Hidden())
             {
                 CheckToHideSecondBoxCards();
@@ -1071,51 +699,7 @@ public sealed class GameCanvas : Component
     /// <summary>Tools that drive the real window read the UI dump; it is rewritten whenever the table's controls change.</summary>
     private void RequestUiDump() => UiSystem.Of(Host).RequestDump();
 
-    private List<Image>? ImagesOf(int boxNumber) =>
-        boxNumber == 1 ? box1CardImages : boxNumber == 2 ? box2CardImages : null;
+    private BoxView? ViewOf(int boxNumber) => boxNumber == 1 ? box1View : boxNumber == 2 ? box2View : null;
 
-    private List<Toggle>? TogglesOf(int boxNumber) =>
-        boxNumber == 1 ? box1DrawToggles : boxNumber == 2 ? box2DrawToggles : null;
-
-    private void DeselectToggles(int boxNumber)
-    {
-        if (boxNumber == 1)
-        {
-            DeselectBox1Toggles();
-        }
-        else if (boxNumber == 2)
-        {
-            DeselectBox2Toggles();
-        }
-    }
-
-    private static List<int> MarkedPositions(List<Toggle> toggles)
-    {
-        var positions = new List<int>();
-        for (var i = 0; i < 5 && i < toggles.Count; i++)
-        {
-            if (toggles[i].IsOn)
-            {
-                positions.Add(i);
-            }
-        }
-
-        return positions;
-    }
-
-    private static void SetInteractable(List<Toggle> toggles, bool interactable)
-    {
-        foreach (var toggle in toggles)
-        {
-            toggle.Interactable = interactable;
-        }
-    }
-
-    private static void SwitchOff(List<Toggle> toggles)
-    {
-        foreach (var toggle in toggles)
-        {
-            toggle.IsOn = false;
-        }
-    }
+    private List<Move> MovesOf(int boxNumber) => boxNumber == 1 ? table.box1Moves : table.box2Moves;
 }

@@ -17,6 +17,10 @@ public sealed class PaytableView : Component
     private (HandRank? Box1, HandRank? Box2) shown = (null, null);
     private bool filled;
 
+    // The last hand evaluated for each box, so that an unchanged table evaluates nothing.
+    private readonly long[] evaluatedHands = { -1L, -1L };
+    private readonly HandRank[] evaluatedRanks = new HandRank[2];
+
     protected override void Start()
     {
         table = Host.Services.Find<PokerTable>()
@@ -57,7 +61,14 @@ public sealed class PaytableView : Component
             }
         }
 
-        return evaluator.EvaluateHand(hand, table.rules.doubleCombinations).PrimaryHand;
+        var key = CardKey.Of(hand);
+        if (evaluatedHands[boxNumber - 1] != key)
+        {
+            evaluatedHands[boxNumber - 1] = key;
+            evaluatedRanks[boxNumber - 1] = evaluator.EvaluateHand(hand, table.rules.doubleCombinations).PrimaryHand;
+        }
+
+        return evaluatedRanks[boxNumber - 1];
     }
 
     /// <summary>The rows lit for each box, for tests and tools: the row's rank and its box tags.</summary>

@@ -20,6 +20,38 @@ public sealed class PlainCardFace : Component
     /// <summary>The rank and suit, over the card's middle.</summary>
     public Label? text;
 
+    /// <summary>
+    /// Shows a card's picture on <paramref name="image"/>; without one (no card skin could be loaded) the card's
+    /// plain face says its rank and suit (<paramref name="face"/>), or a plain back stands for the skin's back.
+    /// </summary>
+    public static void Show(Image image, Sprite? picture, Card? face, bool back)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        image.Sprite = picture;
+        var plain = image.Object.GetComponent<PlainCardFace>();
+        if (plain == null)
+        {
+            return;
+        }
+
+        if (picture != null)
+        {
+            plain.Clear();
+        }
+        else if (face != null)
+        {
+            plain.ShowFace(face);
+        }
+        else if (back)
+        {
+            plain.ShowBack();
+        }
+        else
+        {
+            plain.Clear();
+        }
+    }
+
     /// <summary>The text of a plain face: the rank (2-10, J, Q, K, A) then the suit's symbol.</summary>
     public static string FaceText(Card face)
     {

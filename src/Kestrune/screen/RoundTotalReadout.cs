@@ -8,17 +8,26 @@ public sealed class RoundTotalReadout : Component
     public Color loseColor = Color.White;
     public Color evenColor = Color.White;
 
+    private (bool Settled, float Result)? shown;
+
     protected override void LateUpdate()
     {
         var table = Host.Services.Find<PokerTable>();
-        if (table == null || table.roundState != RoundState.Finished)
+        var now = table != null && table.roundState == RoundState.Finished ? (true, table.RoundResult) : (false, 0f);
+        if (shown == now)
+        {
+            return;
+        }
+
+        shown = now;
+        if (!now.Item1)
         {
             text.Text = "\u2013";
             text.Color = evenColor;
             return;
         }
 
-        var result = table.RoundResult;
+        var result = now.Item2;
         text.Text = MoneyText.Signed(result);
         text.Color = result > 0f ? winColor : result < 0f ? loseColor : evenColor;
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune.Screen;
 
 /// <summary>
@@ -14,6 +16,12 @@ public sealed class StakeSpots : Component
     public Label betAmount = null!;
     public SceneObject insuranceChip = null!;
     public Label insuranceAmount = null!;
+
+    /// <summary>The table's motion, which carries the chips away at settlement; without it they simply go.</summary>
+    public TableMotion? motion;
+
+    /// <summary>The box's balance panel, where the chips of a winning box go.</summary>
+    public UiRect? balancePanel;
 
     private (float Ante, float Bet, float Insurance)? shown;
 
@@ -33,9 +41,28 @@ public sealed class StakeSpots : Component
         }
 
         shown = Staked;
-        Show(anteChip, anteAmount, Staked.Ante);
-        Show(betChip, betAmount, Staked.Bet);
-        Show(insuranceChip, insuranceAmount, Staked.Insurance);
+        var target = ChipsGoTo();
+        Show(anteChip, anteAmount, Staked.Ante, target);
+        Show(betChip, betAmount, Staked.Bet, target);
+        Show(insuranceChip, insuranceAmount, Staked.Insurance, target);
+    }
+
+    /// <summary>Where chips leaving the cloth go: to the box's balance when it won, to the dealer otherwise.</summary>
+    private Vector2? ChipsGoTo()
+    {
+        var table = Host.Services.Find<PokerTable>();
+        if (motion == null || table == null || table.roundState == RoundState.None)
+        {
+            return null;
+        }
+
+        var result = boxNumber == 1 ? table.box1RoundResult : table.box2RoundResult;
+        if (table.roundState == RoundState.Finished && result > 0f && balancePanel != null)
+        {
+            return balancePanel.ScreenRect.Center;
+        }
+
+        return motion.ScreenPoint(new Vector2(0f, 355f));
     }
 
     private (float, float, float) Read()
@@ -53,9 +80,20 @@ public sealed class StakeSpots : Component
         return (ante, bet, insurance);
     }
 
-    private static void Show(SceneObject chip, Label amount, float staked)
+    private void Show(SceneObject chip, Label amount, float staked, Vector2? leavingTo)
     {
-        chip.SetActive(staked > 0f);
-        amount.Text = staked > 0f ? MoneyText.Plain(staked) : string.Empty;
+        if (staked > 0f)
+        {
+            chip.SetActive(true);
+            amount.Text = MoneyText.Plain(staked);
+        }
+        else if (leavingTo is { } target && motion != null && chip.ActiveSelf)
+        {
+            motion.SendChip(chip, target);
+        }
+        else
+        {
+            chip.SetActive(false);
+        }
     }
 }

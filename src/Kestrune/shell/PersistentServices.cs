@@ -34,12 +34,7 @@ public static class PersistentServices
         if (!services.TryGet<TheConnector>(out _))
         {
             var settings = Settings(host);
-            var startFailure = host.Services.TryGet<AccountBootstrap>(out var accounts) ? accounts.StartFailure : null;
-            scene.CreateObject("TheConnector").AddComponent<TheConnector>(c =>
-            {
-                c.ApplySettings(settings);
-                c.serverStartFailure = startFailure;
-            });
+            scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings));
         }
 
         if (!services.TryGet<DeckManager>(out _))

@@ -39,6 +39,41 @@ public sealed class AccountBootstrapTests : IDisposable
     }
 
     [Fact]
+    public async Task StartedInTheBackgroundTheServerIsTakenOnceItIsUpAndTheConnectorWaitsForIt()
+    {
+        var settings = new AppSettings();
+        var credentials = CredentialStore.InFolder(folder.Path);
+        using var accounts = AccountBootstrap.StartInBackground(settings, null, credentials, folder.Path);
+        Assert.Same(credentials, MyCookie.Credentials);
+
+        // The connector of a host that knows the pending start asks only once the server is up, at its address.
+        using var host = new GameHost(new HeadlessBackend());
+        host.Services.Set(accounts);
+        host.Scenes.Register("s", scene => scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings)));
+        host.Scenes.LoadScene("s");
+        host.StepFrames(1);
+        var connector = TheConnector.Instance!;
+        bool? answered = null;
+        connector.OnGotStatus += (success, _) => answered = success;
+        connector.StartRoutine(connector.GetStatus());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (answered is null)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the status answer from the server started in the background");
+            host.RunFrame();
+            await Task.Delay(5);
+        }
+
+        Assert.True(answered);
+        Assert.True(accounts.IsReady);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", settings.localUrl);
+        Assert.Equal(accounts.EmbeddedServerUrl, settings.localUrl);
+        Assert.Equal(settings.localUrl, connector.baseUrl);
+        using var client = new HttpClient();
+        Assert.Equal("""{"status":1,"loggedIn":false}""", await client.GetStringAsync(settings.localUrl + settings.statusUrl));
+    }
+
+    [Fact]
     public void AServerGivenOnTheCommandLineOrInTheSettingsIsUsedAndNoneIsStarted()
     {
         var settings = new AppSettings();

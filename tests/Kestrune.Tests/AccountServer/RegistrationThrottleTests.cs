@@ -31,4 +31,32 @@ public class RegistrationThrottleTests
         server.Clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal(1, (await prober.RegisterAsync("later@example.com", "password123")).Body.Status());
     }
+
+    [Fact]
+    public async Task RegistrationsBeyondTheHashingLineAre429WithRetryAfterWhileLoginsGoOn()
+    {
+        await using var server = await TestAccountServer.StartAsync(o => new AccountServerOptions
+        {
+            DataFolder = o.DataFolder, Clock = o.Clock, HashingWorkers = 2, MaxWaitingRegistrations = 1,
+        });
+        await server.NewClientFrom("127.0.0.50").RegisterAsync("member@example.com", "password123");
+        using var start = new SemaphoreSlim(0);
+        var flood = Enumerable.Range(0, 24).Select(async i =>
+        {
+            var client = server.NewClientFrom($"127.0.1.{i + 1}");
+            await start.WaitAsync();
+            return await client.RegisterAsync($"flood{i}@example.com", "password123");
+        }).ToList();
+        start.Release(24);
+        var login = await server.NewClientFrom("127.0.0.51").LoginAsync("member@example.com", "password123");
+        var answers = await Task.WhenAll(flood);
+
+        Assert.Equal(1, login.Body.Status());
+        var busy = answers.Where(a => a.Code == 429).ToList();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, a => Assert.Equal("1", a.Response.Headers.GetValues("Retry-After").Single()));
+        Assert.All(busy, a => Assert.Equal("The server is busy. Please try again in 1 second.", a.Body.GetProperty("message").GetString()));
+        Assert.All(answers.Where(a => a.Code != 429), a => Assert.Equal(1, a.Body.Status()));
+        Assert.Equal(1 + answers.Count(a => a.Code == 200), await server.Server.Store.CountUsersAsync());
+    }
 }

@@ -38,6 +38,11 @@ internal sealed class GameScreenFixture : IDisposable
         Screen = Host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single();
         Table = PokerTable.Instance!;
         AbandonQuestion = Host.Scenes.ActiveScene!.FindComponents<AbandonRoundQuestion>().Single();
+
+        // The table's motion only shows what the round has done; tests that step frames read the table
+        // standing still, and the motion's own tests switch it on.
+        Motion = Host.Scenes.ActiveScene!.FindComponents<TableMotion>().Single();
+        Motion.motionEnabled = false;
     }
 
     public GameHost Host { get; }
@@ -73,6 +78,9 @@ internal sealed class GameScreenFixture : IDisposable
 
     /// <summary>The question a Deal or Repeat asks while a round is not settled.</summary>
     public AbandonRoundQuestion AbandonQuestion { get; }
+
+    /// <summary>The table's motion; off in these tests unless a test switches it on.</summary>
+    public TableMotion Motion { get; }
 
     /// <summary>Clicks a control where a player would aim: the pointer goes to whatever lies on top there.</summary>
     public void Click(string name)

@@ -211,6 +211,26 @@ public sealed class TableReadingTests
     }
 
     [Fact]
+    public void TheCardABoughtGameBroughtInIsMarked()
+    {
+        using var table = new GameScreenFixture();
+        table.Deal("QH 9D 7C 4S 2D", "8C 8D 8H JC 3S", Weak, "AC");
+        table.Click("Bet");
+        table.Click("Fold");
+        var mark = table.Find<Image>("Table/Dealer/Bought").Object;
+        Assert.False(mark.ActiveSelf);
+
+        table.Click("Box1BuyGame");
+        table.Click("AnteBuy");
+
+        Assert.Equal(RoundState.Finished, table.Table.roundState);
+        Assert.True(mark.ActiveSelf);
+        Assert.Same(table.Face("AC"), table.Screen.dealerCardImages[0].Sprite);
+        table.Click("Deal");
+        Assert.False(mark.ActiveSelf);
+    }
+
+    [Fact]
     public void DealIsThePrimaryButtonOnlyWhileNoRoundWaits()
     {
         using var table = new GameScreenFixture();

@@ -35,6 +35,8 @@ internal sealed class MeasureCountingRenderer : IRenderer
         return inner.MeasureText(text, fontSize);
     }
 
+    public void Preload(Sprite sprite) => inner.Preload(sprite);
+
     public void PushClip(PixelRect rect) => inner.PushClip(rect);
 
     public void PopClip() => inner.PopClip();

@@ -24,6 +24,7 @@ public sealed class GameTableWindowTests
         var dealt = app.WaitForUiDump(d => Has(d, Table + "MoveButtons/Bet"));
         Assert.Equal("1", Text(dealt, Table + "TotalStatistics/Deals"));
         Settle();
+        dealt = app.WaitForUiDump();
         var dealtShot = Save(app, "dealt");
         Assert.True(Green(dealtShot, dealt, Table + "Dealer/Card1") > 150, "the dealer's first card lies face up");
         Assert.True(Green(dealtShot, dealt, Table + "Dealer/Card2") < 110, "the dealer's other cards lie face down");
@@ -35,6 +36,7 @@ public sealed class GameTableWindowTests
         Press(app, Table + "MoveButtons/Draw");
         var drawn = app.WaitForUiDump(d => Has(d, Table + "Box2Current"));
         Settle();
+        drawn = app.WaitForUiDump();
         var drawnShot = Save(app, "drawn");
         Assert.True(Green(drawnShot, drawn, Table + "Box1/Card1") < 110, "box 1's new cards wait face down");
         Assert.True(Green(drawnShot, drawn, Table + "Box1/Card3") > 150, "box 1's kept cards stay face up");
@@ -62,6 +64,7 @@ public sealed class GameTableWindowTests
         Assert.Matches(@"Result: -?\d+$", Text(settled, Table + "Box2Status/Text"));
         Assert.False(string.IsNullOrEmpty(Text(settled, Table + "DealerStatus/Text")));
         Settle();
+        settled = app.WaitForUiDump();
         var settledShot = Save(app, "settled");
         Assert.True(Green(settledShot, settled, Table + "Dealer/Card5") > 150, "the settled round shows the dealer's whole hand");
 
@@ -148,8 +151,8 @@ public sealed class GameTableWindowTests
         Thread.Sleep(150);
     }
 
-    /// <summary>Gives the window a moment to show the frame the dump was written from.</summary>
-    private static void Settle() => Thread.Sleep(300);
+    /// <summary>Gives the window a moment to show the frame the dump was written from, the table's motion done (a deal takes about 0.8 s).</summary>
+    private static void Settle() => Thread.Sleep(900);
 
     private static PngImage Save(AppWindowSession app, string name)
     {

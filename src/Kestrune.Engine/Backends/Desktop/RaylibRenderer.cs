@@ -76,6 +76,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return Fonts.Measure(text, MathF.Round(fontSize));
     }
 
+    public void Preload(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        Textures.Get(sprite.Path);
+    }
+
     public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
     {
         ArgumentNullException.ThrowIfNull(sprite);

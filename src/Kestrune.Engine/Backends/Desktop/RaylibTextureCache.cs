@@ -28,15 +28,23 @@ public sealed class RaylibTextureCache : IDisposable
         }
         else
         {
-            var loaded = Raylib.LoadTexture(path);
+            // Pictures are mostly drawn smaller than their files (cards), so mipmaps keep them smooth. They are
+            // made on the processor before the upload: the graphics driver's own mipmap pass costs a software
+            // renderer about a tenth of a second on its first use, which the first frame would wait for.
+            var image = Raylib.LoadImage(path);
+            if (image.Width > 0)
+            {
+                Raylib.ImageMipmaps(ref image);
+            }
+
+            var loaded = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
             if (loaded.Id == 0)
             {
                 Log.Warning($"Picture file {path} could not be loaded as a texture; it is not drawn.");
             }
             else
             {
-                // Pictures are mostly drawn smaller than their files (cards), so mipmaps keep them smooth.
-                Raylib.GenTextureMipmaps(ref loaded);
                 Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
                 texture = loaded;

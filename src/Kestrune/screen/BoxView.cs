@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Kestrune.Screen;
+
+/// <summary>
+/// One box on the table: its six card pictures (the sixth in the bought card's slot), the draw toggles that
+/// carry them, the frame that marks the box while it has the turn, and its status line. It shows what it is
+/// told; whether the box may act is the round model's business.
+/// </summary>
+public sealed class BoxView : Component
+{
+    public int boxNumber = 1;
+    public List<Image> cardImages = new();
+    public List<Toggle> drawToggles = new();
+    public SceneObject status = null!;
+    public Label statusText = null!;
+    public UiRect? currentMarker;
+    public Sprite? emptySprite;
+
+    /// <summary>A folded box's cards lie on the discard pile; redraws (a new skin) keep its places blank.</summary>
+    public bool Folded { get; set; }
+
+    /// <summary>Every picture shows <paramref name="picture"/> (a card back, the blank of a folded box).</summary>
+    public void ShowPicture(Sprite? picture)
+    {
+        foreach (var image in cardImages)
+        {
+            PlainCardFace.Show(image, picture, null, back: false);
+        }
+    }
+
+    /// <summary>Every place shows the card back (a plain back when no skin gives one).</summary>
+    public void ShowBacks()
+    {
+        foreach (var image in cardImages)
+        {
+            PlainCardFace.Show(image, CardBack(), null, back: true);
+        }
+    }
+
+    /// <summary>Every card of the hand face up (the box has the turn again).</summary>
+    public void ShowFaces(List<Card> hand)
+    {
+        for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
+        {
+            PlainCardFace.Show(cardImages[i], CardFace(hand[i]), hand[i], back: false);
+        }
+    }
+
+    /// <summary>
+    /// The hand as the round announced it. With <paramref name="keepExchangedFaceDown"/> the freshly exchanged
+    /// positions stay face down, their toggles a little smaller, until the box has the turn again.
+    /// </summary>
+    public void ShowHand(List<Card> hand, List<int>? exchangedPositions, bool keepExchangedFaceDown)
+    {
+        for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
+        {
+            var exchanged = keepExchangedFaceDown && exchangedPositions != null && exchangedPositions.Count > 0 && exchangedPositions.Contains(i);
+            if (keepExchangedFaceDown && i < drawToggles.Count)
+            {
+                var s = exchanged ? 0.95f : 1f;
+                drawToggles[i].Rect.Scale = new Vector3(s, s, s);
+            }
+
+            if (Folded)
+            {
+                PlainCardFace.Show(cardImages[i], emptySprite, null, back: false);
+            }
+            else if (exchanged)
+            {
+                PlainCardFace.Show(cardImages[i], CardBack(), null, back: true);
+            }
+            else
+            {
+                PlainCardFace.Show(cardImages[i], CardFace(hand[i]), hand[i], back: false);
+            }
+        }
+    }
+
+    /// <summary>The bought sixth card arrives face down.</summary>
+    public void ShowBoughtCardBack()
+    {
+        if (cardImages.Count > 0)
+        {
+            PlainCardFace.Show(cardImages[^1], CardBack(), null, back: true);
+        }
+    }
+
+    /// <summary>Shows or hides the sixth-card slot, which the last draw toggle carries.</summary>
+    public void ToggleSixthCard(bool isOn)
+    {
+        if (drawToggles.Count > 0)
+        {
+            drawToggles[^1].Object.SetActive(isOn);
+        }
+    }
+
+    /// <summary>The folded box's places go blank.</summary>
+    public void Blank() => ShowPicture(emptySprite);
+
+    public void SetStatus(string message) => statusText.Text = message;
+
+    public void ToggleStatus(bool isActive) => status.SetActive(isActive);
+
+    public void SetTogglesInteractable(bool interactable)
+    {
+        foreach (var toggle in drawToggles)
+        {
+            toggle.Interactable = interactable;
+        }
+    }
+
+    public void DeselectToggles()
+    {
+        foreach (var toggle in drawToggles)
+        {
+            toggle.IsOn = false;
+        }
+    }
+
+    /// <summary>The dealt positions (0 to 4) marked for the exchange, ascending.</summary>
+    public List<int> MarkedPositions()
+    {
+        var positions = new List<int>();
+        for (var i = 0; i < 5 && i < drawToggles.Count; i++)
+        {
+            if (drawToggles[i].IsOn)
+            {
+                positions.Add(i);
+            }
+        }
+
+        return positions;
+    }
+
+    public int MarkedCount() => drawToggles.Count(t => t.IsOn);
+
+    /// <summary>Marks the given positions for the exchange; positions the box does not have are skipped.</summary>
+    public void MarkPositions(IEnumerable<int> positions)
+    {
+        foreach (var position in positions)
+        {
+            if (position >= 0 && position < drawToggles.Count)
+            {
+                drawToggles[position].IsOn = true;
+            }
+        }
+    }
+
+    /// <summary>Frames the box while it has the turn, around five cards or six once it bought a sixth.</summary>
+    public void MarkCurrent(bool isCurrent, bool withSixthCard)
+    {
+        if (currentMarker == null)
+        {
+            return;
+        }
+
+        currentMarker.Object.SetActive(isCurrent);
+        currentMarker.SizeDelta = new Vector2(CurrentMarkerWidth(withSixthCard), currentMarker.SizeDelta.Y);
+    }
+
+    /// <summary>The marker frame's width around five cards, or six once the box bought a sixth.</summary>
+    public static float CurrentMarkerWidth(bool withSixthCard) => withSixthCard ? 1010f : 845f;
+
+    private Sprite? CardBack() => Host.Services.Find<DeckManager>()?.GetCardBack();
+
+    private Sprite? CardFace(Card card) => Host.Services.Find<DeckManager>()?.GetCardSprite(card);
+}
