@@ -14,12 +14,17 @@ namespace Kestrune.Bench;
 /// <c>dotnet run -c Release --project bench/Kestrune.Bench -- account-load --clients 50 --seconds 30</c>
 /// With <c>--flood T</c> the run is made twice in one go, first quiet and then with T threads registering new
 /// accounts as fast as they can from one other address beside it, and the login medians are compared.
+/// With <c>--database "Host=…;Database=…;Username=…"</c> (password in KESTRUNE_DATABASE_PASSWORD) the server runs on
+/// PostgreSQL instead of SQLite, and <c>--instances 2</c> starts two server instances on that database: each
+/// client then sends its requests to the instances in turn (register on one, log in on the next, …) with one
+/// cookie jar, as behind a reverse proxy that spreads requests.
 /// </summary>
 public static class AccountLoadRun
 {
     private const int MaxClients = 200;
     private const int MaxSeconds = 120;
     private const int MaxFloodThreads = 500;
+    private const int MaxInstances = 4;
 
     // Each load client is its own address, but registers a new account every cycle: far more than a person
     // does, so the per-address registration limit is raised above what one client reaches in a run.
@@ -32,35 +37,49 @@ public static class AccountLoadRun
         var seconds = Option(args, "--seconds", 30);
         var flood = Option(args, "--flood", 0);
         var registrationsPerAddress = Option(args, "--registrations-per-address", DefaultRegistrationsPerAddress);
+        var instances = Option(args, "--instances", 1);
+        var at = Array.IndexOf(args, "--database");
+        var database = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         if (clients is < 1 or > MaxClients || seconds is < 1 or > MaxSeconds || flood is < 0 or > MaxFloodThreads
-            || registrationsPerAddress < 1)
+            || registrationsPerAddress < 1 || instances is < 1 or > MaxInstances || (instances > 1 && database is null))
         {
-            Console.Error.WriteLine($"account-load: --clients must be 1..{MaxClients}, --seconds 1..{MaxSeconds}, --flood 0..{MaxFloodThreads} and --registrations-per-address 1 or more.");
+            Console.Error.WriteLine($"account-load: --clients must be 1..{MaxClients}, --seconds 1..{MaxSeconds}, --flood 0..{MaxFloodThreads}, --registrations-per-address 1 or more and --instances 1..{MaxInstances} (more than one only with --database).");
             return 2;
         }
+        var setup = new LoadSetup(database, Environment.GetEnvironmentVariable(Kestrune.AccountServer.Program.PasswordVariable), instances);
 
-        var quiet = await PhaseAsync(clients, seconds, floodThreads: 0, registrationsPerAddress);
+        var quiet = await PhaseAsync(setup, clients, seconds, floodThreads: 0, registrationsPerAddress);
         if (flood == 0) return quiet.Failures == 0 ? 0 : 1;
-        var flooded = await PhaseAsync(clients, seconds, flood, registrationsPerAddress);
+        var flooded = await PhaseAsync(setup, clients, seconds, flood, registrationsPerAddress);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"login median: quiet {quiet.LoginMedian:0.0} ms, beside the flood {flooded.LoginMedian:0.0} ms, ratio {flooded.LoginMedian / quiet.LoginMedian:0.00}"));
         return quiet.Failures == 0 && flooded.Failures == 0 ? 0 : 1;
     }
 
-    private static async Task<(int Failures, double LoginMedian)> PhaseAsync(int clients, int seconds, int floodThreads, int registrationsPerAddress)
+    private static async Task<(int Failures, double LoginMedian)> PhaseAsync(LoadSetup setup, int clients, int seconds, int floodThreads,
+        int registrationsPerAddress)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kestrune-load-" + Guid.NewGuid().ToString("N"));
-        await using var server = await EmbeddedAccountServer.StartAsync(new AccountServerOptions
-        {
-            DataFolder = folder, MaxRegistrationsPerAddress = registrationsPerAddress,
-        });
+        var servers = new List<EmbeddedAccountServer>();
+        for (var i = 0; i < setup.Instances; i++)
+            servers.Add(await EmbeddedAccountServer.StartAsync(new AccountServerOptions
+            {
+                DataFolder = setup.Database is null ? folder : null,
+                Database = setup.Database,
+                DatabasePassword = setup.Password,
+                MaxRegistrationsPerAddress = registrationsPerAddress,
+            }));
+        var urls = servers.Select(s => s.BaseUrl).ToArray();
         var what = floodThreads == 0 ? "quiet" : $"beside a registration flood of {floodThreads} threads from one address";
-        Console.WriteLine($"account-load: {clients} clients for {seconds} s against {server.BaseUrl}, {what}");
+        var on = setup.Database is null ? "SQLite" : $"PostgreSQL, {setup.Instances} instance{(setup.Instances == 1 ? "" : "s")}";
+        Console.WriteLine($"account-load: {clients} clients for {seconds} s against {string.Join(", ", urls)} ({on}), {what}");
 
+        // Addresses must not collide with a run before this one on the same PostgreSQL database.
+        var run = Guid.NewGuid().ToString("N")[..8];
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         var floodResult = new FloodCount();
-        var flooding = floodThreads == 0 ? Task.CompletedTask : FloodAsync(server.BaseUrl, floodThreads, floodResult, stop.Token);
-        var runs = Enumerable.Range(0, clients).Select(i => Task.Run(() => ClientLoopAsync(server.BaseUrl, i, stop.Token))).ToArray();
+        var flooding = floodThreads == 0 ? Task.CompletedTask : FloodAsync(urls[0], run, floodThreads, floodResult, stop.Token);
+        var runs = Enumerable.Range(0, clients).Select(i => Task.Run(() => ClientLoopAsync(urls, run, i, stop.Token))).ToArray();
         var clock = Stopwatch.StartNew();
         var results = await Task.WhenAll(runs);
         var elapsed = clock.Elapsed.TotalSeconds;
@@ -80,28 +99,39 @@ public static class AccountLoadRun
         foreach (var message in results.SelectMany(r => r.FailureMessages).Distinct().Take(5))
             Console.WriteLine("failure: " + message);
 
-        await server.StopAsync();
+        foreach (var server in servers) await server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
         return (failures, logins.Length == 0 ? double.NaN : logins[logins.Length / 2]);
     }
 
     private static string Ms(double[] sorted, double q) =>
         sorted.Length == 0 ? "-" : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))].ToString("0.0", CultureInfo.InvariantCulture);
 
-    private static async Task<LoadClientResult> ClientLoopAsync(string baseUrl, int index, CancellationToken stop)
+    /// <summary>One client: its requests go to the instances in turn, all with one cookie jar (127.0.0.1 is one cookie host for every port).</summary>
+    private static async Task<LoadClientResult> ClientLoopAsync(string[] urls, string run, int index, CancellationToken stop)
     {
         var result = new LoadClientResult();
-        using var client = LoopbackClient.From(LoopbackClient.Address(1, index), baseUrl, keepCookies: true);
-        for (var n = 0; !stop.IsCancellationRequested; n++)
+        var jar = new CookieContainer();
+        var clients = urls.Select(url => LoopbackClient.From(LoopbackClient.Address(1, index), url, keepCookies: true, jar)).ToArray();
+        var turn = index;
+        HttpClient Next() => clients[turn++ % clients.Length];
+        try
         {
-            var email = $"load{index}-{n}@example.com";
-            const string password = "load-password";
-            if (!await TimedAsync(client, result, HttpMethod.Post, "/api/register", email, password, stop)) continue;
-            if (!await TimedAsync(client, result, HttpMethod.Post, "/api/login", email, password, stop)) continue;
-            if (!await TimedAsync(client, result, HttpMethod.Get, "/api/user", null, null, stop)) continue;
-            if (!await TimedAsync(client, result, HttpMethod.Get, "/api/logout", null, null, stop)) continue;
-            result.Cycles++;
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                var email = $"load{run}-{index}-{n}@example.com";
+                const string password = "load-password";
+                if (!await TimedAsync(Next(), result, HttpMethod.Post, "/api/register", email, password, stop)) continue;
+                if (!await TimedAsync(Next(), result, HttpMethod.Post, "/api/login", email, password, stop)) continue;
+                if (!await TimedAsync(Next(), result, HttpMethod.Get, "/api/user", null, null, stop)) continue;
+                if (!await TimedAsync(Next(), result, HttpMethod.Get, "/api/logout", null, null, stop)) continue;
+                result.Cycles++;
+            }
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
         }
         return result;
     }
@@ -143,14 +173,14 @@ public static class AccountLoadRun
     }
 
     /// <summary>Registers new accounts from one address on many threads at once, as fast as answers come, ignoring 429.</summary>
-    private static async Task FloodAsync(string baseUrl, int threads, FloodCount count, CancellationToken stop)
+    private static async Task FloodAsync(string baseUrl, string run, int threads, FloodCount count, CancellationToken stop)
     {
         using var client = LoopbackClient.From(IPAddress.Parse("127.0.250.1"), baseUrl, keepCookies: false);
         await Task.WhenAll(Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
         {
             for (var n = 0; !stop.IsCancellationRequested; n++)
             {
-                using var content = new FormUrlEncodedContent([new("email", $"flood{t}-{n}@example.com"), new("password", "flood-password")]);
+                using var content = new FormUrlEncodedContent([new("email", $"flood{run}-{t}-{n}@example.com"), new("password", "flood-password")]);
                 try
                 {
                     using var response = await client.PostAsync("/api/register", content, stop);

@@ -6,10 +6,11 @@ namespace Kestrune.Bench;
 /// <summary>HTTP clients whose connections leave from a chosen loopback address, so the server sees one client machine per address.</summary>
 public static class LoopbackClient
 {
-    public static HttpClient From(IPAddress local, string baseUrl, bool keepCookies) => new(new SocketsHttpHandler
+    /// <param name="jar">The cookie jar to keep cookies in; several clients given one jar are one browser (for several server instances).</param>
+    public static HttpClient From(IPAddress local, string baseUrl, bool keepCookies, CookieContainer? jar = null) => new(new SocketsHttpHandler
     {
         UseCookies = keepCookies,
-        CookieContainer = new CookieContainer(),
+        CookieContainer = jar ?? new CookieContainer(),
         ConnectCallback = async (context, cancel) =>
         {
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };

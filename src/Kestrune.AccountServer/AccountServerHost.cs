@@ -51,8 +51,11 @@ public static class AccountServerHost
         var deviceKey = store.GetOrAddSecretAsync("device-cookie-key", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32))
             .GetAwaiter().GetResult();
         builder.Services.AddSingleton(new DeviceCookies(deviceKey, options.Clock, options.DeviceCookieLifetime));
-        builder.Services.AddSingleton(new LoginThrottle(options.ThrottleStore ?? new MemoryThrottleStore(options.MaxThrottleCounters),
-            options.Clock, options.Throttle));
+        // On PostgreSQL the counters are shared, so that guesses spread over several instances count together;
+        // the embedded SQLite server is one process and keeps them in its (bounded) memory.
+        var throttleStore = options.ThrottleStore
+            ?? (store.Database is PostgresAccountDatabase ? new DatabaseThrottleStore(store.Database) : new MemoryThrottleStore(options.MaxThrottleCounters));
+        builder.Services.AddSingleton(new LoginThrottle(throttleStore, options.Clock, options.Throttle));
         var workers = Math.Max(1, options.HashingWorkers);
         builder.Services.AddSingleton(new PasswordHashingQueue(workers, Math.Max(1, workers / 2),
             options.MaxWaitingLogins, options.MaxWaitingRegistrations));

@@ -54,7 +54,10 @@ public sealed class AccountServerOptions
     /// <summary>The most counters of failed password checks kept at once (a few hundred bytes each).</summary>
     public int MaxThrottleCounters { get; init; } = MemoryThrottleStore.DefaultMaxCounters;
 
-    /// <summary>Where the throttle's counters live; none: in this process's memory, at most <see cref="MaxThrottleCounters"/>.</summary>
+    /// <summary>
+    /// Where the throttle's counters live; none: in the PostgreSQL database when <see cref="Database"/> is set (shared by
+    /// every instance), otherwise in this process's memory, at most <see cref="MaxThrottleCounters"/>.
+    /// </summary>
     public IThrottleStore? ThrottleStore { get; init; }
 
     /// <summary>Registration attempts allowed per client address within <see cref="RegistrationWindow"/>.</summary>

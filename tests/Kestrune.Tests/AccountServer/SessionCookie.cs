@@ -5,10 +5,10 @@ namespace Kestrune.Tests.AccountServer;
 /// <summary>Requests that carry a session cookie by hand, so one session can be taken from instance to instance.</summary>
 public static class SessionCookie
 {
-    /// <summary>The "kestrune_session=…" piece a response set, or null.</summary>
-    public static string? From(HttpResponseMessage response)
+    /// <summary>The "kestrune_session=…" piece a response set (or that of another cookie), or null.</summary>
+    public static string? From(HttpResponseMessage response, string name = Kestrune.AccountServer.SessionTokens.SessionCookieName)
     {
-        var line = response.SetCookie(Kestrune.AccountServer.SessionTokens.SessionCookieName);
+        var line = response.SetCookie(name);
         return line.Length == 0 ? null : line.Split(';')[0];
     }
 

@@ -44,6 +44,32 @@ public class SeveralInstancesTests
     }
 
     [PostgresFact]
+    public async Task FiveWrongGuessesSpreadOverBothInstancesAreCountedTogether()
+    {
+        await using var database = await PostgresTestCluster.CreateDatabaseAsync();
+        await using var first = await StartOnAsync(database);
+        await using var second = await StartOnAsync(database);
+        using var toFirst = first.NewClient();
+        using var toSecond = second.NewClient();
+        var registered = await toFirst.PostWithAsync("/api/register", null, ("email", "owner@example.com"), ("password", "the password"));
+        var device = SessionCookie.From(registered.Response, DeviceCookies.CookieName);
+        Assert.NotNull(device);
+
+        for (var i = 0; i < 5; i++)
+        {
+            var guess = await (i % 2 == 0 ? toFirst : toSecond).PostWithAsync("/api/login", null, ("email", "owner@example.com"), ("password", "guess " + i));
+            Assert.Equal((200, 0), (guess.Code, guess.Body.Status()));
+        }
+        // Even the right password waits now, on either instance, for a client that never logged in here.
+        Assert.Equal(429, (await toFirst.PostWithAsync("/api/login", null, ("email", "owner@example.com"), ("password", "the password"))).Code);
+        Assert.Equal(429, (await toSecond.PostWithAsync("/api/login", null, ("email", "owner@example.com"), ("password", "the password"))).Code);
+
+        // The owner's device cookie, signed with the key both instances share, still lets the owner in on the other one.
+        var owner = await toSecond.PostWithAsync("/api/login", device, ("email", "owner@example.com"), ("password", "the password"));
+        Assert.Equal((200, 1), (owner.Code, owner.Body.Status()));
+    }
+
+    [PostgresFact]
     public async Task KillingOneInstanceWhileTheOtherServesLosesNoAcknowledgedWrite()
     {
         await using var database = await PostgresTestCluster.CreateDatabaseAsync();

@@ -129,6 +129,69 @@ public static class StoreCases
             Assert.Equal(answers[0], await store.GetOrAddSecretAsync("key", new byte[32]));
             Assert.Equal(new byte[32], await store.GetOrAddSecretAsync("other", new byte[32]));
         },
+        ["a throttle counter allows its limit, then waits out its window, then starts over"] = async store =>
+        {
+            var counters = new DatabaseThrottleStore(store.Database);
+            ThrottleLimit[] limit = [new("e:account", 3, TimeSpan.FromMinutes(5))];
+            for (var i = 0; i < 3; i++) Assert.True((await counters.TryCountAsync(limit, Now.AddSeconds(i))).Allowed);
+            var refused = await counters.TryCountAsync(limit, Now.AddMinutes(1));
+            Assert.False(refused.Allowed);
+            Assert.Equal(TimeSpan.FromMinutes(4), refused.RetryAfter);
+            Assert.False((await counters.TryCountAsync(limit, Now.AddMinutes(5).AddMilliseconds(-1))).Allowed);
+            Assert.True((await counters.TryCountAsync(limit, Now.AddMinutes(5))).Allowed);
+            Assert.True((await counters.TryCountAsync(limit, Now.AddMinutes(6))).Allowed);
+            Assert.True((await counters.TryCountAsync(limit, Now.AddMinutes(7))).Allowed);
+            Assert.Equal(TimeSpan.FromMinutes(3), (await counters.TryCountAsync(limit, Now.AddMinutes(7))).RetryAfter);
+        },
+        ["an attempt counts against all its counters or, when one is full, against none"] = async store =>
+        {
+            var counters = new DatabaseThrottleStore(store.Database);
+            var window = TimeSpan.FromMinutes(5);
+            Assert.True((await counters.TryCountAsync([new("a:full", 1, window)], Now)).Allowed);
+            for (var i = 0; i < 3; i++)
+                Assert.False((await counters.TryCountAsync([new("e:other", 2, window), new("a:full", 1, window)], Now)).Allowed);
+            Assert.True((await counters.TryCountAsync([new("e:other", 2, window)], Now)).Allowed);
+            Assert.True((await counters.TryCountAsync([new("e:other", 2, window)], Now)).Allowed);
+            Assert.False((await counters.TryCountAsync([new("e:other", 2, window)], Now)).Allowed);
+        },
+        ["a counter taken back falls by one and is dropped at zero; a reset forgets it"] = async store =>
+        {
+            var counters = new DatabaseThrottleStore(store.Database);
+            ThrottleLimit[] limit = [new("a:client", 2, TimeSpan.FromMinutes(5))];
+            await counters.TryCountAsync(limit, Now);
+            await counters.TryCountAsync(limit, Now);
+            Assert.False((await counters.TryCountAsync(limit, Now)).Allowed);
+            await counters.UncountAsync("a:client", Now);
+            Assert.True((await counters.TryCountAsync(limit, Now)).Allowed);
+            await counters.UncountAsync("a:client", Now);
+            await counters.UncountAsync("a:client", Now);
+            Assert.Equal(0, await counters.CountAsync());
+            await counters.UncountAsync("a:never-counted", Now);
+            Assert.Equal(0, await counters.CountAsync());
+            await counters.TryCountAsync(limit, Now);
+            await counters.TryCountAsync(limit, Now);
+            await counters.ResetAsync("a:client");
+            Assert.Equal(0, await counters.CountAsync());
+            Assert.True((await counters.TryCountAsync(limit, Now)).Allowed);
+        },
+        ["a parallel burst of attempts gets no more than the limit between them"] = async store =>
+        {
+            var counters = new DatabaseThrottleStore(store.Database);
+            var window = TimeSpan.FromMinutes(5);
+            ThrottleLimit[] limits = [new("e:burst", 5, window), new("a:burst", 100, window)];
+            var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Task.Run(() => counters.TryCountAsync(limits, Now))));
+            Assert.Equal(5, answers.Count(a => a.Allowed));
+            Assert.Equal(19, answers.Count(a => !a.Allowed && a.RetryAfter == window));
+        },
+        ["expired counters are swept and live ones kept"] = async store =>
+        {
+            var counters = new DatabaseThrottleStore(store.Database);
+            await counters.TryCountAsync([new("r:short", 5, TimeSpan.FromMinutes(1))], Now);
+            await counters.TryCountAsync([new("r:long", 5, TimeSpan.FromHours(1))], Now);
+            Assert.Equal(0, await counters.SweepAsync(Now.AddSeconds(59)));
+            Assert.Equal(1, await counters.SweepAsync(Now.AddMinutes(1)));
+            Assert.Equal(1, await counters.CountAsync());
+        },
         ["the database answers the health check"] = async store =>
         {
             Assert.True(await store.IsReachableAsync(CancellationToken.None));
