@@ -5,8 +5,8 @@ namespace Kestrune.Game.Evaluation;
 /// <summary>
 /// Ranks and prices the table's hands: five-card combinations, the value of a box's five or six cards with
 /// double combinations, the dealer's qualification and the right to insurance. It keeps no state between
-/// calls but the combination objects it hands out, so the round engine and the training program share one
-/// evaluator; one evaluator serves one thread at a time.
+/// calls but the combination objects it hands out, which are only ever replaced by equal ones, so the round
+/// engine, the training program and the advisor's threads may share one evaluator.
 /// <para>
 /// Hands are read into bit masks: one bit per rank (bit 2 for a Two up to bit 14 for an Ace) in four
 /// layers that say which ranks occur at least once, twice, three and four times, and one bit per suit.

@@ -22,6 +22,9 @@ public sealed class Box
     public float insuranceResult;
     public bool buyGameAvailable;
 
+    /// <summary>The box's value when it was last settled into its balance; null until then in each round.</summary>
+    public DoubleCombination? settledCombination;
+
     /// <summary>How the box's round ended; None until it is settled (or has folded).</summary>
     public BoxOutcome outcome;
 

@@ -922,7 +922,10 @@ public sealed class PokerRound
         }
         float total = payout - MovesCost(moves) + box.insuranceResult;
         if (updateStatistics)
+        {
             box.statistics.balance += total;
+            box.settledCombination = combo;
+        }
 
         // Against a dealer without a game the box is paid whatever the hands are; its word follows the money.
         Verdict verdict = dealerQualifies

@@ -9,7 +9,8 @@ namespace Kestrune.Game.Training;
 /// as it does at the table. Shows what the strategy earns under a rule set.
 /// <para>
 /// The rounds are played in chunks of <see cref="ChunkRounds"/>, each on a round and deck of its own whose
-/// shuffles are seeded from the run's seed and the chunk's number. Threads take chunks as they come free
+/// shuffles are seeded from the run's seed and the chunk's number; the deck is shuffled as it is dealt, since
+/// no round is repeated. Threads take chunks as they come free
 /// and the chunks' figures are added up in chunk order, so a seed gives the same figures whatever the
 /// number of threads.
 /// </para>
@@ -130,7 +131,7 @@ public sealed class StrategySimulator
     /// <summary>Plays one chunk on a round and deck of its own.</summary>
     private SimulationResult PlayChunk(int chunkSeed, long rounds)
     {
-        var round = new PokerRound(rules, new Deck(new SplitMixRandom(chunkSeed)));
+        var round = new PokerRound(rules, new Deck(new SplitMixRandom(chunkSeed), shuffledAsDealt: true));
         // The strategy only makes moves the table allows; a refusal means the simulation is wrong, not the player.
         round.OnWarning += Refused;
         round.OnError += Refused;
@@ -172,8 +173,8 @@ public sealed class StrategySimulator
         result.box1.Add(result1);
         result.box2.Add(result2);
         result.perRound.Add(result1 + result2);
-        Tally(result, round.box1.moves, round.handEvaluator.EvaluateHand(round.box1.hand, rules.doubleCombinations).PrimaryHand);
-        Tally(result, round.box2.moves, round.handEvaluator.EvaluateHand(round.box2.hand, rules.doubleCombinations).PrimaryHand);
+        Tally(result, round.box1.moves, round.box1.settledCombination!.PrimaryHand);
+        Tally(result, round.box2.moves, round.box2.settledCombination!.PrimaryHand);
     }
 
     private static void Tally(SimulationResult result, List<Move> moves, HandRank settled)

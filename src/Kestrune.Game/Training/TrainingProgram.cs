@@ -176,7 +176,10 @@ public sealed class TrainingProgram
         buySixth = drawPotential && rules.allowedToBuySixthCard && !exchanged;
 
         // R2: insurance only once the box has improved (or had its chance to).
-        insurance = exchanged && rules.allowInsurance && evaluator.IsHandInsuranceValid(currentPlayerBox);
+        // The right to insurance counts double combinations always; with them on, that is the value above.
+        insurance = exchanged && rules.allowInsurance && (rules.doubleCombinations
+            ? primary >= rules.insuranceHandRank || secondary >= rules.insuranceHandRank
+            : evaluator.IsHandInsuranceValid(currentPlayerBox));
 
         // R3: buying the dealer a card pays only for a hand that a qualifying dealer would pay well.
         // Whether the dealer qualifies matters only here, so it is asked only here.

@@ -114,7 +114,7 @@ public sealed class GameCanvas : Component
 
     protected override void Start()
     {
-        table = PokerTable.Instance
+        table = Host.Services.Find<PokerTable>()
             ?? throw new InvalidOperationException("The game screen needs the table's round engine (PokerTable) in its scene.");
 
         table.OnRoundStateChanged += RoundStateChanged;
@@ -128,7 +128,7 @@ public sealed class GameCanvas : Component
         table.OnBox2StatusChanged += SetBox2Status;
         table.OnShowHint += ShowHint;
         hintBoxView.Closed += HintBoxClosed;
-        subscribedDeckManager = DeckManager.Instance;
+        subscribedDeckManager = Host.Services.Find<DeckManager>();
         if (subscribedDeckManager != null)
         {
             subscribedDeckManager.OnSelectedDeckIndexChanged += HandleSelectedDeckIndexChanged;
@@ -525,9 +525,9 @@ public sealed class GameCanvas : Component
 
     public void OnBox2BuyGameToggleChanged(bool isOn) => RefreshAnteBuyGameLabel();
 
-    public void OnSettingsButtonClicked() => CommonCanvas.Instance?.ShowSettings();
+    public void OnSettingsButtonClicked() => Host.Services.Find<CommonCanvas>()?.ShowSettings();
 
-    public void OnBackButtonClicked() => CommonCanvas.Instance?.BackToMainMenu();
+    public void OnBackButtonClicked() => Host.Services.Find<CommonCanvas>()?.BackToMainMenu();
 
     private void RefreshAnteBuyGameLabel()
     {

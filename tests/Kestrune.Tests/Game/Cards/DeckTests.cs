@@ -152,4 +152,31 @@ public class DeckTests
         Assert.Equal(1, rules.openedDealer);
         Assert.Equal(2, rules.numberOfBoxes);
     }
+
+    [Fact]
+    public void ADeckShuffledAsDealtDealsEveryCardOnceInRandomOrder()
+    {
+        var deck = new Deck(new Random(3), shuffledAsDealt: true);
+        var firsts = new int[52];
+        for (int deal = 0; deal < 52_000; deal++)
+        {
+            deck.Shuffle();
+            Card first = deck.DrawCard();
+            firsts[(int)first.suit * 13 + (int)first.rank - 2]++;
+        }
+
+        deck.Shuffle();
+        var dealt = new List<Card> { deck.DrawCard() };
+        dealt.AddRange(deck.DrawCards(20));
+        var into = new List<Card>();
+        deck.DrawCards(31, into);
+        dealt.AddRange(into);
+        Assert.Equal(52, dealt.Distinct().Count());
+        Assert.Equal(52, deck.index);
+        Assert.Throws<InvalidOperationException>(() => deck.DrawCard());
+
+        // 1,000 expected for each card on top; chi-square with 51 degrees of freedom.
+        double chiSquare = firsts.Sum(c => (c - 1000.0) * (c - 1000.0) / 1000.0);
+        Assert.True(chiSquare < 90, $"chi-square {chiSquare:F1}");
+    }
 }
