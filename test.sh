@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Restores, builds and runs every test. Installs what the window, sound and PostgreSQL tests need when missing.
+# Restores, builds and runs every test. Installs what the window, sound, keyring and PostgreSQL tests need when missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -9,6 +9,8 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
 command -v sox >/dev/null 2>&1 || need+=(sox)
+command -v dbus-run-session >/dev/null 2>&1 || need+=(dbus-daemon)
+command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 pg_bin() { ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1; }
 [ -x "$(pg_bin)/initdb" ] || need+=(postgresql)

@@ -48,7 +48,19 @@ public static class Program
             }
         }
 
-        Log.OpenFile(Path.Combine(AppPaths.DataFolder, "kestrune.log"));
+        // Without its folders the app can keep nothing (preferences, the remembered login, its accounts):
+        // it says why in one line rather than failing later with a trace.
+        if (AppPaths.Problem() is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return 1;
+        }
+
+        var logPath = Path.Combine(AppPaths.DataFolder, "kestrune.log");
+        if (!Log.TryOpenFile(logPath, out var logProblem))
+        {
+            Log.Warning($"The log file {logPath} cannot be opened ({logProblem}); the app runs without a log file.");
+        }
         IHostBackend backend;
         try
         {
@@ -65,7 +77,8 @@ public static class Program
         // The services are made before the host and so outlive it: the scenes' objects are destroyed
         // first when the app ends, then the preferences get their last write and the server stops.
         var settings = AppSettings.LoadForApp();
-        var credentials = CredentialStore.InFolder(AppPaths.DataFolder);
+        // Secrets go to the desktop's keyring when one runs; otherwise to the encrypted files, with a warning.
+        using var credentials = CredentialStore.ForApp(AppPaths.DataFolder);
         // The embedded account server starts on the thread pool while the window shows its first frames; the
         // account client waits for it before its first exchange.
         using var accounts = AccountBootstrap.StartInBackground(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
@@ -82,6 +95,7 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => QuitOnSignal(context, host));
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => QuitOnSignal(context, host));
         host.Services.Set(settings);
+        host.Services.Set(accounts);
         host.Services.Set(credentials);
         host.Services.Set(preferences);
         host.Services.Set(http);

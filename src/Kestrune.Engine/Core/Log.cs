@@ -69,6 +69,26 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Like <see cref="OpenFile"/>, but a file that cannot be opened (a folder in its place, no right to
+    /// write) is reported in <paramref name="problem"/> instead of thrown, and lines go to the console only.
+    /// </summary>
+    public static bool TryOpenFile(string path, out string problem)
+    {
+        try
+        {
+            OpenFile(path);
+            problem = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            CloseFile();
+            problem = Directory.Exists(path) ? "a folder is in its place" : e.Message;
+            return false;
+        }
+    }
+
     public static void CloseFile()
     {
         lock (Gate)

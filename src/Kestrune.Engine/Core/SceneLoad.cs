@@ -22,6 +22,12 @@ public sealed class SceneLoad
 
     public bool AllowActivation { get; set; } = true;
 
+    /// <summary>Why the scene could not be built (its builder failed), or null while the load goes well.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>True when the builder failed: the load is over, and the scene will never activate.</summary>
+    public bool IsFailed => Error != null;
+
     /// <summary>The scene being built; set from the first step on.</summary>
     public Scene? Scene { get; internal set; }
 

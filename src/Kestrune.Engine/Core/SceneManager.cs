@@ -84,7 +84,17 @@ public sealed class SceneManager
         var load = new SceneLoad(RequireName(buildIndex), mode);
         var scene = new Scene(host, load.SceneName, buildIndex);
         load.Scene = scene;
-        load.Steps = registered[buildIndex].Build(scene).GetEnumerator();
+        try
+        {
+            load.Steps = registered[buildIndex].Build(scene).GetEnumerator();
+        }
+        catch (Exception e)
+        {
+            // A builder that fails before its first step fails the load like one that fails later.
+            Fail(load, e);
+            return load;
+        }
+
         backgroundLoads.Add(load);
         return load;
     }
@@ -128,9 +138,8 @@ public sealed class SceneManager
             }
             catch (Exception e)
             {
-                Log.Error($"Building scene '{load.SceneName}' failed: {e}");
                 backgroundLoads.Remove(load);
-                load.Scene!.DestroyAll();
+                Fail(load, e);
                 return;
             }
 
@@ -154,6 +163,13 @@ public sealed class SceneManager
         Activate(load.Scene!, load.Mode);
         load.Progress = 1f;
         load.IsDone = true;
+    }
+
+    private static void Fail(SceneLoad load, Exception e)
+    {
+        Log.Error($"Building scene '{load.SceneName}' failed: {e}");
+        load.Scene!.DestroyAll();
+        load.Error = e.Message;
     }
 
     private void LoadNow(int buildIndex, LoadSceneMode mode)

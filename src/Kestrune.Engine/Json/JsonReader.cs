@@ -53,6 +53,12 @@ public static class JsonReader
             error = DescribeParseError(e);
             return false;
         }
+        catch (ArgumentException)
+        {
+            // Text holding half a surrogate pair cannot even be turned into UTF-8 for the parser.
+            error = "the text is not valid Unicode";
+            return false;
+        }
     }
 
     /// <summary>True when <paramref name="text"/> parses to a JSON object.</summary>

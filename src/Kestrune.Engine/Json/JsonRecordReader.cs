@@ -82,9 +82,9 @@ public sealed class JsonRecordReader
                 return true;
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            // Bad syntax or a field that does not fit: the parsed document tells which, and where.
+            // Bad syntax, a field that does not fit or text that is no Unicode: the parse below tells which, and where.
         }
         result = default!;
         if (!JsonReader.TryParse(text, out var root, out error)) return false;

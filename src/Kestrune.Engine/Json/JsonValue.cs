@@ -50,7 +50,7 @@ public readonly struct JsonValue
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in element.EnumerateObject())
             {
-                if (seen.Add(property.Name)) keys.Add(property.Name);
+                if (NameOf(property) is { } name && seen.Add(name)) keys.Add(name);
             }
             return keys;
         }
@@ -89,7 +89,7 @@ public readonly struct JsonValue
         var found = false;
         foreach (var property in element.EnumerateObject())
         {
-            if (property.NameEquals(name))
+            if (NameOf(property) == name)
             {
                 member = new JsonValue(property.Value);
                 found = true;
@@ -102,8 +102,16 @@ public readonly struct JsonValue
     {
         value = "";
         if (Kind != JsonKind.String) return false;
-        value = element.GetString() ?? "";
-        return true;
+        try
+        {
+            value = element.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair ("\uD800") is JSON, but no text: not a string to read.
+            return false;
+        }
     }
 
     public bool TryGetBoolean(out bool value)
@@ -145,7 +153,32 @@ public readonly struct JsonValue
 
     /// <summary>The value written back as compact JSON (no insignificant blanks); empty for
     /// <see cref="Undefined"/>.</summary>
-    public string ToCompactJson() => defined ? JsonSerializer.Serialize(element, JsonReader.CompactOptions) : "";
+    public string ToCompactJson()
+    {
+        if (!defined) return "";
+        try
+        {
+            return JsonSerializer.Serialize(element, JsonReader.CompactOptions);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // A value holding half a surrogate pair cannot be written again as text; its own text stands in.
+            return element.GetRawText();
+        }
+    }
+
+    /// <summary>A member's name, or null when it is half a surrogate pair and so no text (nobody can ask for it by name).</summary>
+    private static string? NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     public override string ToString() => ToCompactJson();
 }

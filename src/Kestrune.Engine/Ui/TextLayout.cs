@@ -51,16 +51,38 @@ public static class TextLayout
                 lines.Add(line);
             }
 
-            line = word;
-            while (line.Length > 1 && renderer.MeasureText(line, fontSize).X > maxWidth)
-            {
-                var fit = FittingPrefixLength(line, fontSize, maxWidth, renderer);
-                lines.Add(line[..fit]);
-                line = line[fit..];
-            }
+            line = BreakWord(word, fontSize, maxWidth, renderer, lines);
         }
 
         lines.Add(line);
+    }
+
+    /// <summary>
+    /// Adds the full lines of a word wider than the line and returns its last, open piece. Each piece is
+    /// found by measuring only text near the line's width, never the rest of the word, so a word of any
+    /// length costs time in proportion to its length.
+    /// </summary>
+    private static string BreakWord(string word, float fontSize, float maxWidth, IRenderer renderer, List<string> lines)
+    {
+        var start = 0;
+        while (true)
+        {
+            var rest = word.Length - start;
+            var fit = FittingPrefixLength(word, start, fontSize, maxWidth, renderer);
+            if (fit >= rest)
+            {
+                return start == 0 ? word : word[start..];
+            }
+
+            // A character made of two halves stays whole on one line.
+            if (fit > 1 && char.IsHighSurrogate(word[start + fit - 1]))
+            {
+                fit--;
+            }
+
+            lines.Add(word.Substring(start, fit));
+            start += fit;
+        }
     }
 
     /// <summary>The pieces a line may break between: words, or with numbers kept, a word and the amounts after it.</summary>
@@ -95,14 +117,48 @@ public static class TextLayout
         return word.Length > start && char.IsAsciiDigit(word[start]);
     }
 
-    private static int FittingPrefixLength(string word, float fontSize, float maxWidth, IRenderer renderer)
+    /// <summary>
+    /// The number of characters from <paramref name="start"/> that fit in <paramref name="maxWidth"/>, at least
+    /// one: the count doubles while it fits, then a binary search between the last fit and the first miss.
+    /// </summary>
+    private static int FittingPrefixLength(string word, int start, float fontSize, float maxWidth, IRenderer renderer)
     {
-        var length = 1;
-        while (length < word.Length && renderer.MeasureText(word[..(length + 1)], fontSize).X <= maxWidth)
+        var rest = word.Length - start;
+        bool Fits(int length) => renderer.MeasureText(word.Substring(start, length), fontSize).X <= maxWidth;
+
+        var fits = 1;
+        var misses = -1;
+        for (var probe = 2; misses < 0; probe *= 2)
         {
-            length++;
+            var length = Math.Min(probe, rest);
+            if (length <= fits)
+            {
+                return fits;
+            }
+
+            if (Fits(length))
+            {
+                fits = length;
+            }
+            else
+            {
+                misses = length;
+            }
         }
 
-        return length;
+        while (misses - fits > 1)
+        {
+            var middle = fits + ((misses - fits) / 2);
+            if (Fits(middle))
+            {
+                fits = middle;
+            }
+            else
+            {
+                misses = middle;
+            }
+        }
+
+        return fits;
     }
 }

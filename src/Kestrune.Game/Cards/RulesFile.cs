@@ -22,6 +22,39 @@ public static class RulesFile
         [nameof(Rules.openedDealer)] = (1, 5),
     };
 
+    /// <summary>The largest amount in stakes: the ante, the bet and the prices of an exchange and of a bought game.</summary>
+    public const float MaxStakes = 10_000f;
+
+    /// <summary>The largest payout multiple, in bets.</summary>
+    public const float MaxPayoutMultiple = 10_000f;
+
+    /// <summary>The largest cap on a box's winning payout, in antes.</summary>
+    public const float MaxPayoutCap = 1_000_000f;
+
+    /// <summary>
+    /// Upper limits of the amounts, with their unit. A single-precision value up to 3.4e38 is finite, but the
+    /// table adds stakes and payouts over many rounds, and sums of such values become infinite and then NaN;
+    /// within these limits every sum a table or a simulation makes stays an ordinary number.
+    /// </summary>
+    private static readonly Dictionary<string, (float Max, string Unit)> amountLimits = new(StringComparer.Ordinal)
+    {
+        [nameof(Rules.ante)] = (MaxStakes, "stakes"),
+        [nameof(Rules.bet)] = (MaxStakes, "stakes"),
+        [nameof(Rules.pricePerDraw)] = (MaxStakes, "stakes"),
+        [nameof(Rules.buyPrice)] = (MaxStakes, "stakes"),
+        [nameof(Rules.betForAK)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForPair)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForTwoPairs)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForThreeOfAKind)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForStraight)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForFlush)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForFullHouse)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForFourOfAKind)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForStraightFlush)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.betForRoyalFlush)] = (MaxPayoutMultiple, "bets"),
+        [nameof(Rules.maximumPayout)] = (MaxPayoutCap, "antes"),
+    };
+
     public static Rules Load(string path)
     {
         string text;
@@ -47,6 +80,11 @@ public static class RulesFile
         catch (JsonException e)
         {
             throw new InvalidDataException($"{fileName}: not valid JSON: {e.Message}", e);
+        }
+        catch (ArgumentException e)
+        {
+            // Text with half a surrogate pair (possible in a string, never in a file read as UTF-8) is no JSON.
+            throw new InvalidDataException($"{fileName}: not valid JSON: the text is not valid Unicode: {e.Message}", e);
         }
 
         using (document)
@@ -167,6 +205,11 @@ public static class RulesFile
         // Prices, payouts, the cap, the ante and the bet are amounts of money: none may be negative.
         if (value is float amount && amount < 0)
             return $"must not be negative, not {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        if (value is float limited && amountLimits.TryGetValue(fieldName, out var limit) && limited > limit.Max)
+        {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            return $"must be at most {limit.Max.ToString(culture)} ({limit.Unit}), not {limited.ToString(culture)}";
+        }
         return null;
     }
 }

@@ -20,14 +20,19 @@ public sealed class AccountBootstrap : IDisposable
     private EmbeddedAccountServer? server;
     private Task<EmbeddedAccountServer>? starting;
     private AppSettings? pendingSettings;
+    private string? databaseFolder;
 
-    private AccountBootstrap(EmbeddedAccountServer? server)
+    private AccountBootstrap(EmbeddedAccountServer? server, string? startFailure = null)
     {
         this.server = server;
+        StartFailure = startFailure;
     }
 
     /// <summary>The embedded server's address, or null when none runs (or it is still starting).</summary>
     public string? EmbeddedServerUrl => server?.BaseUrl;
+
+    /// <summary>Why the embedded server could not start, or null; the account client reports it to the player.</summary>
+    public string? StartFailure { get; private set; }
 
     /// <summary>
     /// False while an embedded server started in the background is still on its way; once it has started
@@ -60,6 +65,7 @@ public sealed class AccountBootstrap : IDisposable
         return new AccountBootstrap(null)
         {
             pendingSettings = settings,
+            databaseFolder = databaseFolder,
             starting = Task.Run(() => EmbeddedAccountServer.StartAsync(databaseFolder)),
         };
     }
@@ -95,6 +101,7 @@ public sealed class AccountBootstrap : IDisposable
         var e = done.Exception?.GetBaseException();
         Log.Error($"The embedded account server could not start ({e?.Message}); registration and login will fail " +
                   "until a server is given with --server URL or in the settings file.");
+        StartFailure = $"{e?.Message} (its database is in {databaseFolder}).";
     }
 
     public static AccountBootstrap Start(AppSettings settings, string? serverUrl, CredentialStore credentials, string dataFolder)
@@ -124,7 +131,7 @@ public sealed class AccountBootstrap : IDisposable
         {
             Log.Error($"The embedded account server could not start ({e.Message}); registration and login will fail " +
                       "until a server is given with --server URL or in the settings file.");
-            return new AccountBootstrap(null);
+            return new AccountBootstrap(null, $"{e.Message} (its database is in {databaseFolder}).");
         }
     }
 

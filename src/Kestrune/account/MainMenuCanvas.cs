@@ -282,8 +282,31 @@ public sealed class MainMenuCanvas : Component
         Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
         if (success)
         {
+            ForgetTypedPasswords();
             SwitchMainMenuTo(MainMenuState.LOGIN);
         }
+    }
+
+    /// <summary>
+    /// After the account was deleted: nothing of it stays in the panels, so the next player at this
+    /// machine finds neither its address nor its password typed in.
+    /// </summary>
+    public void OnAccountDeleted()
+    {
+        email = string.Empty;
+        emailField?.SetTextWithoutNotify(string.Empty);
+        registerEmailField?.SetTextWithoutNotify(string.Empty);
+        ForgetTypedPasswords();
+    }
+
+    /// <summary>Empties every password input and the values behind them, so a closed session leaves no password on screen.</summary>
+    private void ForgetTypedPasswords()
+    {
+        password = string.Empty;
+        confirmPassword = string.Empty;
+        passwordField?.SetTextWithoutNotify(string.Empty);
+        registerPasswordField?.SetTextWithoutNotify(string.Empty);
+        registerConfirmPasswordField?.SetTextWithoutNotify(string.Empty);
     }
 
     // Start-up checks.
@@ -308,15 +331,27 @@ public sealed class MainMenuCanvas : Component
 
         if (preferences != null && preferences.HasKey(RememberPreference) && ReadsAsTrue(preferences.GetString(RememberPreference)))
         {
-            if (preferences.HasKey(EmailPreference) && credentials != null && credentials.HasKey(PasswordCredential))
+            var rememberedEmail = preferences.HasKey(EmailPreference) ? preferences.GetString(EmailPreference) : string.Empty;
+            var rememberedPassword = credentials != null && credentials.TryGet(PasswordCredential, out var stored) ? stored : string.Empty;
+            if (rememberedEmail.Length > 0 && rememberedPassword.Length > 0)
             {
-                email = preferences.GetString(EmailPreference);
-                password = credentials.Get(PasswordCredential);
+                email = rememberedEmail;
+                password = rememberedPassword;
                 emailField?.SetTextWithoutNotify(email);
                 passwordField?.SetTextWithoutNotify(password);
+                Login();
+                return;
             }
 
-            Login();
+            // The remembered login lost its password (a damaged or emptied credential store): the player
+            // types it again on the login panel, which shows the remembered address.
+            email = rememberedEmail;
+            SwitchMainMenuTo(MainMenuState.LOGIN);
+            if (email.Length > 0)
+            {
+                UiSystem.Of(Host).SetFocus(passwordField);
+            }
+
             return;
         }
 

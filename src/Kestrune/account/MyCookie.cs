@@ -27,10 +27,10 @@ public static class MyCookie
         set => Cookie[HeaderName] = value;
     }
 
-    /// <summary>Takes the session cookie from the response headers when a piece matches; otherwise nothing changes.</summary>
+    /// <summary>Takes the session cookie (by its exact name) from the response headers when a piece matches; otherwise nothing changes.</summary>
     public static void ExtractCookie(IEnumerable<KeyValuePair<string, string>>? t, bool store)
     {
-        var piece = SetCookiePicker.Pick(t, cookie_key);
+        var piece = SetCookiePicker.Pick(t, cookie_key, exactName: true);
         if (piece is null) return;
         CookieVal = piece;
         if (store) StoreCookie();

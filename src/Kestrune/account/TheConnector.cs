@@ -16,6 +16,8 @@ public sealed class TheConnector : Component
     public static TheConnector? Instance => SingleInstance.IsLive(instance) ? instance : null;
 
     public const string RememberPreference = "remember";
+    public const string EmailPreference = "email";
+    public const string PasswordCredential = "password";
 
     // Settings, supplied by the scene that holds the connector (from the app settings file).
     public bool debugResponse;
@@ -43,8 +45,14 @@ public sealed class TheConnector : Component
     /// <summary>The preferences store that holds "remember"; when not set, the host's registered one is used.</summary>
     public PreferencesStore? preferences;
 
+    /// <summary>The secrets store that holds the remembered password; when not set, the host's registered one.</summary>
+    public CredentialStore? credentials;
+
     /// <summary>The HTTP client; when not set, the host's registered one, or one of the connector's own.</summary>
     public HttpService? http;
+
+    /// <summary>Why the embedded account server did not start, when it did not (else the registered bootstrap is asked); requests then say so instead of failing on an empty address.</summary>
+    public string? serverStartFailure;
 
     private HttpService? ownHttp;
 
@@ -84,6 +92,7 @@ public sealed class TheConnector : Component
         Object.KeepAcrossScenes();
         baseUrl = useLocalUrl ? localUrl : remoteUrl;
         if (preferences is null && Host.Services.TryGet<PreferencesStore>(out var registeredPreferences)) preferences = registeredPreferences;
+        if (credentials is null && Host.Services.TryGet<CredentialStore>(out var registeredCredentials)) credentials = registeredCredentials;
         if (http is null) http = Host.Services.TryGet<HttpService>(out var registeredHttp) ? registeredHttp : ownHttp = new HttpService();
     }
 
@@ -172,10 +181,19 @@ public sealed class TheConnector : Component
                 Log.Info("Request Header key: " + name + " value: " + (IsHeader(name, "Cookie") ? "" : value));
         }
 
-        var exchange = http!.Send(request);
-        yield return Wait.ForTask(exchange.Task);
-        // The client promises a result for every exchange; should that ever fail, it counts as a lost connection.
-        var result = exchange.Result ?? new HttpResult(HttpOutcome.ConnectionError, 0, "", "The request failed inside the HTTP client.", "", []);
+        HttpResult result;
+        if (string.IsNullOrEmpty(baseUrl))
+        {
+            // No server to ask: say why rather than letting the endpoint path pass for an address.
+            result = new HttpResult(HttpOutcome.ConnectionError, 0, "", NoServerText(), "", []);
+        }
+        else
+        {
+            var exchange = http!.Send(request);
+            yield return Wait.ForTask(exchange.Task);
+            // The client promises a result for every exchange; should that ever fail, it counts as a lost connection.
+            result = exchange.Result ?? new HttpResult(HttpOutcome.ConnectionError, 0, "", "The request failed inside the HTTP client.", "", []);
+        }
 
         communicatingWithServer = false;
         if (debugLogEnabled && debugResponseHeaders)
@@ -201,8 +219,27 @@ public sealed class TheConnector : Component
         var json = JsonReader.Parse(body);
         var exchangeOutcome = new ExchangeReport(!json.IsObject, json.IsObject ? "" : body);
         HandleResult(state, json, body, result.Headers, exchangeOutcome);
-        if (exchangeOutcome.Marked) OnError?.Invoke(null, exchangeOutcome.Text);
+        if (exchangeOutcome.Marked) OnError?.Invoke(null, IsRedirect(result.StatusCode) ? RedirectText(result) : exchangeOutcome.Text);
     }
+
+    private static bool IsRedirect(int statusCode) => statusCode is >= 300 and < 400;
+
+    /// <summary>
+    /// The client follows no redirect (it would carry the session cookie elsewhere), so a redirected request
+    /// gets no account answer; the player learns that, and where the server pointed, instead of an empty panel.
+    /// </summary>
+    private static string RedirectText(HttpResult result)
+    {
+        var location = result.GetHeader("Location");
+        var target = string.IsNullOrWhiteSpace(location) ? "" : " to " + Shell.ServerAnswerText.Shorten(location.Trim(), 200);
+        return "The account server redirected the request (" + result.StatusLine + ")" + target +
+               ". The app does not follow redirects: check the server address in the settings.";
+    }
+
+    private string NoServerText() =>
+        (serverStartFailure ?? (Host.Services.TryGet<AccountBootstrap>(out var accounts) ? accounts.StartFailure : null)) is { } reason
+            ? "The account server could not start: " + reason
+            : "No account server is set: give one with --server URL or in the settings file.";
 
     private static bool IsHeader(string name, string expected) => string.Equals(name, expected, StringComparison.OrdinalIgnoreCase);
 
@@ -262,7 +299,7 @@ public sealed class TheConnector : Component
                     {
                         loggedIn = false;
                         OnLoggedOut?.Invoke(true);
-                        ForgetSession();
+                        ForgetSession(accountDeleted: false);
                     }
                     else
                     {
@@ -300,7 +337,7 @@ public sealed class TheConnector : Component
                     {
                         loggedIn = false;
                         OnDeletedAccount?.Invoke(true);
-                        ForgetSession();
+                        ForgetSession(accountDeleted: true);
                     }
                     else OnDeletedAccount?.Invoke(false);
                     break;
@@ -345,17 +382,24 @@ public sealed class TheConnector : Component
         return false;
     }
 
-    /// <summary>After an accepted logout or deletion: no session cookie, in memory or stored, and no remembered login.</summary>
-    private void ForgetSession()
+    /// <summary>
+    /// After an accepted logout or deletion: no session cookie, in memory or stored, no remembered login and
+    /// no password kept for it, in memory or as a secret. A deleted account's address goes too.
+    /// </summary>
+    private void ForgetSession(bool accountDeleted)
     {
         MyCookie.ClearCookie();
         MyCookie.StoreCookie();
+        password = "";
+        if (accountDeleted) email = "";
+        credentials?.Remove(PasswordCredential);
         if (preferences is null)
         {
             Log.Warning("TheConnector: no preferences store is set; the remembered login is not removed.");
             return;
         }
         preferences.DeleteKey(RememberPreference);
+        if (accountDeleted) preferences.DeleteKey(EmailPreference);
         preferences.Save();
     }
 }

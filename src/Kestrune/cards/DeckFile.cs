@@ -15,14 +15,19 @@ public static class DeckFile
     public const string IndexFileName = "index.json";
     public const string DeckFileName = "deck.json";
 
-    /// <summary>Loads every skin listed in <c>index.json</c> of <paramref name="decksFolder"/>, in the listed order.</summary>
-    public static List<CardSkin> LoadSkins(string decksFolder)
+    /// <summary>
+    /// Loads every skin listed in <c>index.json</c> of <paramref name="decksFolder"/>, in the listed order. A
+    /// damaged skin (its deck file or one of its pictures) is left out and its message, naming the file and
+    /// the field, goes to <paramref name="skipped"/>, so one bad skin costs only itself; a damaged index
+    /// fails the whole load. The list is empty when every listed skin was damaged.
+    /// </summary>
+    public static List<CardSkin> LoadSkins(string decksFolder, ICollection<string>? skipped = null)
     {
         string indexPath = Path.Combine(decksFolder, IndexFileName);
         using JsonDocument index = ReadJson(indexPath);
         try
         {
-            return LoadListedSkins(decksFolder, indexPath, index);
+            return LoadListedSkins(decksFolder, indexPath, index, skipped ?? new List<string>());
         }
         catch (InvalidOperationException e)
         {
@@ -30,12 +35,13 @@ public static class DeckFile
         }
     }
 
-    private static List<CardSkin> LoadListedSkins(string decksFolder, string indexPath, JsonDocument index)
+    private static List<CardSkin> LoadListedSkins(string decksFolder, string indexPath, JsonDocument index, ICollection<string> skipped)
     {
         if (index.RootElement.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"{indexPath}: a deck index is a JSON list of skin folder names");
 
         var decks = new List<CardSkin>();
+        var ids = new List<string>();
         int position = 0;
         foreach (JsonElement entry in index.RootElement.EnumerateArray())
         {
@@ -43,10 +49,21 @@ public static class DeckFile
             string id = entry.ValueKind == JsonValueKind.String ? entry.GetString()! : "";
             if (!IsPlainFileName(id))
                 throw new InvalidDataException($"{indexPath}: entry {field} must be the name of a folder beside the index");
-            decks.Add(Load(Path.Combine(decksFolder, id, DeckFileName)));
+            ids.Add(id);
         }
-        if (decks.Count == 0)
+        if (ids.Count == 0)
             throw new InvalidDataException($"{indexPath}: the deck index lists no skin");
+        foreach (string id in ids)
+        {
+            try
+            {
+                decks.Add(Load(Path.Combine(decksFolder, id, DeckFileName)));
+            }
+            catch (InvalidDataException e)
+            {
+                skipped.Add(e.Message);
+            }
+        }
         return decks;
     }
 

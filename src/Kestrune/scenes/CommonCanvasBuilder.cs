@@ -55,7 +55,7 @@ public static class CommonCanvasBuilder
         var veil = ShellLook.AddVeil(root, "ErrorPanel");
         var card = ShellLook.AddCard(veil.Object, "Box", new Vector2(0f, 0f), new Vector2(760f, 400f));
         card.BorderColor = Color.FromHex("#D2553FCC");
-        ShellLook.AddText(card.Object, "Title", "Something went wrong", 34f, new Vector2(0f, 150f), new Vector2(680f, 50f), ShellLook.Gold);
+        overlay.errorTitleText = ShellLook.AddText(card.Object, "Title", CommonCanvas.ErrorTitle, 34f, new Vector2(0f, 150f), new Vector2(680f, 50f), ShellLook.Gold);
         // A long answer (a whole error page) stays in its area instead of running over the button and the screen.
         var area = UiBuilder.AddElement(card.Object, "TextArea").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 5f), new Vector2(680f, 190f));
         area.ClipChildren = true;

@@ -354,8 +354,10 @@ public static class GameSceneBuilder
         for (var i = 0; i < 5; i++)
         {
             var card = UiBuilder.AddElement(row.Object, "Card" + (i + 1)).Place(new Vector2(0.5f, 0.5f), new Vector2(CardX(i), 0f), new Vector2(CardWidth, CardHeight));
-            screen.dealerCardImages.Add(card.Object.AddComponent<Image>(im => im.PreserveAspect = true));
+            var image = card.Object.AddComponent<Image>(im => im.PreserveAspect = true);
+            screen.dealerCardImages.Add(image);
             card.Object.AddComponent<ShownWithoutHud>();
+            AddPlainFace(image);
         }
 
         // The card a bought game brought in is the first of the row; a ribbon across its foot says so.
@@ -501,11 +503,13 @@ public static class GameSceneBuilder
             });
             var picture = UiBuilder.AddElement(cardObject.Object, "Picture").Stretch();
             picture.Object.AddComponent<ShownWithoutHud>();
-            images.Add(picture.Object.AddComponent<Image>(im =>
+            var image = picture.Object.AddComponent<Image>(im =>
             {
                 im.PreserveAspect = true;
                 im.BlocksPointer = false;
-            }));
+            });
+            images.Add(image);
+            AddPlainFace(image);
 
             // While a card is marked for the exchange a ribbon across its foot says so.
             var ribbon = UiBuilder.AddElement(cardObject.Object, "Marked").Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(CardWidth - 10f, 36f), new Vector2(0.5f, 0f));
@@ -1017,6 +1021,20 @@ public static class GameSceneBuilder
     }
 
     // ----- Small builders -----
+
+    /// <summary>The rank-and-suit text a card shows when no card skin gives it a picture; hidden while it has one.</summary>
+    private static void AddPlainFace(Image image)
+    {
+        var text = UiBuilder.AddLabel(image.Object, "PlainFace", string.Empty, 64f, HorizontalAlignment.Center);
+        text.Rect.Stretch();
+        text.Align(HorizontalAlignment.Center);
+        text.Object.SetActive(false);
+        image.Object.AddComponent<PlainCardFace>(p =>
+        {
+            p.card = image;
+            p.text = text;
+        });
+    }
 
     private static Label Text(SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, Vector2? anchor = null, Vector2? pivot = null)
     {

@@ -25,7 +25,16 @@ public sealed class BoxView : Component
     {
         foreach (var image in cardImages)
         {
-            image.Sprite = picture;
+            PlainCardFace.Show(image, picture, null, back: false);
+        }
+    }
+
+    /// <summary>Every place shows the card back (a plain back when no skin gives one).</summary>
+    public void ShowBacks()
+    {
+        foreach (var image in cardImages)
+        {
+            PlainCardFace.Show(image, CardBack(), null, back: true);
         }
     }
 
@@ -34,7 +43,7 @@ public sealed class BoxView : Component
     {
         for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
         {
-            cardImages[i].Sprite = CardFace(hand[i]);
+            PlainCardFace.Show(cardImages[i], CardFace(hand[i]), hand[i], back: false);
         }
     }
 
@@ -53,7 +62,18 @@ public sealed class BoxView : Component
                 drawToggles[i].Rect.Scale = new Vector3(s, s, s);
             }
 
-            cardImages[i].Sprite = Folded ? emptySprite : exchanged ? CardBack() : CardFace(hand[i]);
+            if (Folded)
+            {
+                PlainCardFace.Show(cardImages[i], emptySprite, null, back: false);
+            }
+            else if (exchanged)
+            {
+                PlainCardFace.Show(cardImages[i], CardBack(), null, back: true);
+            }
+            else
+            {
+                PlainCardFace.Show(cardImages[i], CardFace(hand[i]), hand[i], back: false);
+            }
         }
     }
 
@@ -62,7 +82,7 @@ public sealed class BoxView : Component
     {
         if (cardImages.Count > 0)
         {
-            cardImages[^1].Sprite = CardBack();
+            PlainCardFace.Show(cardImages[^1], CardBack(), null, back: true);
         }
     }
 

@@ -13,7 +13,14 @@ public sealed class DealerView : Component
         var skins = Host.Services.Find<DeckManager>();
         for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
         {
-            cardImages[i].Sprite = onlyShowSomeCards && i >= openedCards ? skins?.GetCardBack() : skins?.GetCardSprite(hand[i]);
+            if (onlyShowSomeCards && i >= openedCards)
+            {
+                PlainCardFace.Show(cardImages[i], skins?.GetCardBack(), null, back: true);
+            }
+            else
+            {
+                PlainCardFace.Show(cardImages[i], skins?.GetCardSprite(hand[i]), hand[i], back: false);
+            }
         }
     }
 
@@ -21,7 +28,17 @@ public sealed class DealerView : Component
     {
         foreach (var image in cardImages)
         {
-            image.Sprite = picture;
+            PlainCardFace.Show(image, picture, null, back: false);
+        }
+    }
+
+    /// <summary>Every place shows the card back (a plain back when no skin gives one).</summary>
+    public void ShowBacks()
+    {
+        var back = Host.Services.Find<DeckManager>()?.GetCardBack();
+        foreach (var image in cardImages)
+        {
+            PlainCardFace.Show(image, back, null, back: true);
         }
     }
 

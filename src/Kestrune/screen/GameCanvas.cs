@@ -539,10 +539,9 @@ public sealed class GameCanvas : Component
 
     public void RefreshAllCardsBacks()
     {
-        var back = Host.Services.Find<DeckManager>()?.GetCardBack();
-        dealerView.ShowPicture(back);
-        box1View.ShowPicture(back);
-        box2View.ShowPicture(back);
+        dealerView.ShowBacks();
+        box1View.ShowBacks();
+        box2View.ShowBacks();
     }
 
     public void UpdateDealerCards(bool onlyShowSomeCards, List<Card> dealerHand) => dealerView.ShowHand(onlyShowSomeCards, dealerHand, rules.openedDealer);
@@ -577,7 +576,7 @@ public sealed class GameCanvas : Component
     {
         if (!rules.allBoxesOpenedAtOnce)
         {
-            box2View.ShowPicture(Host.Services.Find<DeckManager>()?.GetCardBack());
+            box2View.ShowBacks();
         }
     }
 

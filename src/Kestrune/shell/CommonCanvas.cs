@@ -13,6 +13,9 @@ namespace Kestrune.Shell;
 public sealed class CommonCanvas : Component
 {
     public const string UnprocessableEntity = "HTTP/1.1 422 Unprocessable Entity";
+    public const string ErrorTitle = "Something went wrong";
+    public const string AccountDeletedTitle = "Done";
+    public const string AccountDeletedMessage = "Account deleted";
 
     /// <summary>The volume channels: mixer parameter, preference key, slider.</summary>
     internal static readonly (string Parameter, string PreferenceKey)[] VolumeChannels =
@@ -38,6 +41,7 @@ public sealed class CommonCanvas : Component
 
     // Error.
     public SceneObject? errorPanel;
+    public Label? errorTitleText;
     public Label? errorText;
     public Button? errorOkayButton;
 
@@ -196,6 +200,29 @@ public sealed class CommonCanvas : Component
 
     public void ShowError(string message)
     {
+        if (errorTitleText != null)
+        {
+            errorTitleText.Text = ErrorTitle;
+        }
+
+        ShowMessageText(message);
+        ToggleError(true);
+    }
+
+    /// <summary>Shows a message that reports no failure (an account deleted) in the same panel, under its own title and without the error sound.</summary>
+    public void ShowNotice(string title, string message)
+    {
+        if (errorTitleText != null)
+        {
+            errorTitleText.Text = title;
+        }
+
+        ShowMessageText(message);
+        ToggleError(true, quiet: true);
+    }
+
+    private void ShowMessageText(string message)
+    {
         if (errorText != null)
         {
             errorText.Text = message;
@@ -205,16 +232,19 @@ public sealed class CommonCanvas : Component
             var area = errorText.Rect.Size;
             errorText.VerticalAlignment = errorText.PreferredSize(area.X).Y > area.Y ? VerticalAlignment.Top : VerticalAlignment.Middle;
         }
-
-        ToggleError(true);
     }
 
-    public void ToggleError(bool show)
+    public void ToggleError(bool show) => ToggleError(show, quiet: false);
+
+    private void ToggleError(bool show, bool quiet)
     {
         var ui = UiSystem.Of(Host);
         if (show)
         {
-            Host.Services.Find<SoundManager>()?.PlayByName("error");
+            if (!quiet)
+            {
+                Host.Services.Find<SoundManager>()?.PlayByName("error");
+            }
 
             // A second error while the panel is open must not note the panel's own button, or closing it
             // would hand the focus to a hidden button instead of back to where the player was.
@@ -247,16 +277,18 @@ public sealed class CommonCanvas : Component
     }
 
     /// <summary>The error panel's text for a failed exchange (a 422 answer lists the server's validation messages).</summary>
-    internal string FormatError(string? error, string? result)
+    public static string FormatError(string? error, string? result)
     {
         result ??= string.Empty;
         if (error != UnprocessableEntity)
         {
-            return (error ?? string.Empty) + "\r\n" + result;
+            // The transport's text, then the answer made readable and short: a web page is summarised,
+            // and a flood of text shows only its beginning.
+            return ServerAnswerText.Shorten(error ?? string.Empty, ServerAnswerText.MaxShownCharacters) + "\r\n" + ServerAnswerText.Summarise(result);
         }
 
         var body = JsonReader.Parse(result);
-        var message = body.IsObject ? body["message"].GetString() : string.Empty;
+        var message = body.IsObject ? ServerAnswerText.Shorten(body["message"].GetString(), ServerAnswerText.MaxShownCharacters) : string.Empty;
         var errors = body.IsObject ? body["errors"] : JsonValue.Undefined;
         var keys = errors.IsObject ? errors.Keys : Array.Empty<string>();
         if (keys.Count == 0)
@@ -273,7 +305,7 @@ public sealed class CommonCanvas : Component
             text.Append("\r\n");
         }
 
-        return text.ToString();
+        return ServerAnswerText.Shorten(text.ToString(), ServerAnswerText.MaxShownCharacters);
     }
 
     // Settings.
@@ -518,14 +550,22 @@ public sealed class CommonCanvas : Component
 
         deleteAccountConfirmationPanel?.SetActive(false);
         ToggleSettings(false);
+        password = string.Empty;
+        confirmPassword = string.Empty;
+        deleteAccountPasswordField?.SetTextWithoutNotify(string.Empty);
+        deleteAccountConfirmPasswordField?.SetTextWithoutNotify(string.Empty);
         if (Host.Scenes.ActiveScene?.Name != "mainMenu")
         {
             BackToMainMenu();
         }
         else
         {
-            Host.Services.Find<MainMenuCanvas>()?.SwitchMainMenuTo(MainMenuState.LOGIN);
+            var menu = Host.Services.Find<MainMenuCanvas>();
+            menu?.OnAccountDeleted();
+            menu?.SwitchMainMenuTo(MainMenuState.LOGIN);
         }
+
+        ShowNotice(AccountDeletedTitle, AccountDeletedMessage);
     }
 
     /// <summary>True when one of <see cref="modalsToCheck"/> has its own visibility switch on.</summary>

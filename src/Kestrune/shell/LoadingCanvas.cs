@@ -60,6 +60,27 @@ public sealed class LoadingCanvas : Component
         }
     }
 
+    /// <summary>
+    /// A scene that cannot be built (a damaged rule set, say) must not leave the player on the loading screen:
+    /// its error is shown in the overlay and the app goes back to the main menu, or stays here when the menu
+    /// itself is what failed, since there is nowhere better to go.
+    /// </summary>
+    private void ReportFailedLoad(LoadingManager loader, SceneLoad load)
+    {
+        Host.Services.Find<CommonCanvas>()?.ShowError($"{DescribeScene(load.SceneName)} could not be opened: {load.Error}");
+        if (load.SceneName != MainMenuSceneBuilder.SceneName)
+        {
+            loader.MainMenu();
+        }
+    }
+
+    private static string DescribeScene(string name) => name switch
+    {
+        GameSceneBuilder.SceneName => "The table",
+        MainMenuSceneBuilder.SceneName => "The main menu",
+        _ => "The scene \"" + name + "\"",
+    };
+
     private IEnumerator LoadInBackground()
     {
         var loader = Host.Services.Find<LoadingManager>();
@@ -103,6 +124,12 @@ public sealed class LoadingCanvas : Component
                 }
 
                 shownProgress = progress;
+            }
+
+            if (loadingProcess.IsFailed)
+            {
+                ReportFailedLoad(loader, loadingProcess);
+                yield break;
             }
 
             var done = mode == LoadSceneMode.Single ? progress >= SingleLoadReadyProgress : loadingProcess.IsDone;

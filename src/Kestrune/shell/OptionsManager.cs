@@ -124,7 +124,12 @@ public sealed class OptionsManager : Component
         }
 
         var stored = preferences.GetInt(SelectedDeckIndexKey);
-        if (stored < 0 || stored >= decks.availableDecks.Count)
+        if (decks.availableDecks.Count == 0)
+        {
+            Log.Warning($"The stored deck index {stored} names no deck: no card skin could be loaded, so the table draws plain cards.");
+            stored = 0;
+        }
+        else if (stored < 0 || stored >= decks.availableDecks.Count)
         {
             Log.Warning($"The stored deck index {stored} names no available deck; the first deck is selected.");
             stored = 0;

@@ -40,14 +40,25 @@ public static class PersistentServices
         if (!services.TryGet<DeckManager>(out _))
         {
             List<CardSkin> decks;
+            var skipped = new List<string>();
             try
             {
-                decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"));
+                decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"), skipped);
             }
             catch (InvalidDataException e)
             {
                 Log.Error("The card skins could not be loaded: " + e.Message);
                 decks = new List<CardSkin>();
+            }
+
+            foreach (var problem in skipped)
+            {
+                Log.Error("A card skin is left out: " + problem);
+            }
+
+            if (decks.Count == 0)
+            {
+                Log.Warning("No card skin is left: the table draws plain cards with their rank and suit.");
             }
 
             scene.CreateObject("DeckManager").AddComponent<DeckManager>(m => m.availableDecks = decks);

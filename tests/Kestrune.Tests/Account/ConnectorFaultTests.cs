@@ -96,6 +96,48 @@ public sealed class ConnectorFaultTests : IDisposable
         Assert.Equal(method == "POST" ? "application/x-www-form-urlencoded" : null, request.Header("Content-Type"));
     }
 
+    public static TheoryData<string, string, (string, string)[], string> Redirects => new()
+    {
+        {
+            "HTTP/1.1 302 Found", "", [("Location", "https://accounts.example.org/api/login")],
+            "The account server redirected the request (HTTP/1.1 302 Found) to https://accounts.example.org/api/login. The app does not follow redirects: check the server address in the settings."
+        },
+        {
+            "HTTP/1.1 301 Moved Permanently", "<html><body>Moved</body></html>", [],
+            "The account server redirected the request (HTTP/1.1 301 Moved Permanently). The app does not follow redirects: check the server address in the settings."
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void ARedirectIsReportedAsARedirectNotAsAnEmptyAnswer(string statusLine, string body, (string, string)[] headers, string report)
+    {
+        server.Enqueue(new ScriptedReply(statusLine, body, headers));
+        rig.Run(Connector.Login("ada@example.com", "password123"), "OnLoggedIn");
+
+        Assert.Equal(["OnStatusChanged(Trying to login...)", "OnLoggedIn(False)", "OnError(null, " + report + ")"], rig.Events);
+        Assert.False(Connector.loggedIn);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void WithoutAServerAddressARequestSaysWhyTheServerIsMissing()
+    {
+        // The embedded server did not start, so the app has no address for it.
+        Connector.baseUrl = "";
+        Connector.serverStartFailure = "SQLite Error 26: 'file is not a database'.";
+        rig.Run(Connector.Login("ada@example.com", "password123"), "OnLoggedIn");
+        Assert.Equal(
+            ["OnStatusChanged(Trying to login...)", "OnLoggedIn(False)", "OnError(The account server could not start: SQLite Error 26: 'file is not a database'., )"],
+            rig.Events);
+        Assert.Empty(server.Requests);
+
+        Connector.serverStartFailure = null;
+        var before = rig.Events.Count;
+        rig.Run(Connector.GetStatus(), "OnGotStatus");
+        Assert.Equal("OnError(No account server is set: give one with --server URL or in the settings file., )", rig.EventsSince(before).Last());
+    }
+
     [Fact]
     public void APostCarriesTheCookieFirstAcceptSecondAndOnlyTheClientsContentHeadersBesides()
     {

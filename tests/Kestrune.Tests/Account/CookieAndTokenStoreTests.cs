@@ -47,6 +47,10 @@ public sealed class CookieAndTokenStoreTests : IDisposable
         { "the first of two matching lines", Headers(("Set-Cookie", "kestrune_session=one"), ("SET-COOKIE", "kestrune_session=two")), "kestrune_session=one" },
         { "the first of two matching pieces of one line", Headers(("Set-Cookie", "kestrune_session=one;kestrune_session=two")), "kestrune_session=one" },
         { "an empty piece before the match", Headers(("Set-Cookie", ";;kestrune_session=abc")), "kestrune_session=abc" },
+        { "a longer name that begins with the cookie's", Headers(("Set-Cookie", "kestrune_session2=abc; path=/")), Held },
+        { "a longer name before the real cookie", Headers(("Set-Cookie", "kestrune_sessionX=1;kestrune_session=abc")), "kestrune_session=abc" },
+        { "the name without an equals sign", Headers(("Set-Cookie", "kestrune_session;kestrune_session_old=1")), Held },
+        { "an empty value", Headers(("Set-Cookie", "kestrune_session=; path=/")), "kestrune_session=" },
         { "empty header value", Headers(("Set-Cookie", "")), Held },
         { "another header only", Headers(("Cookie", "kestrune_session=abc")), Held },
         { "no headers at all", null, Held },
@@ -54,7 +58,7 @@ public sealed class CookieAndTokenStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SessionCookiePicks))]
-    public void TheSessionCookieIsTheFirstPieceThatBeginsWithItsName(string why, List<KeyValuePair<string, string>>? headers, string expected)
+    public void TheSessionCookieIsTheFirstPieceThatCarriesItsExactName(string why, List<KeyValuePair<string, string>>? headers, string expected)
     {
         MyCookie.CookieVal = Held;
         MyCookie.ExtractCookie(headers, store: true);

@@ -63,6 +63,39 @@ public sealed class DeckFileTests : IDisposable
         Assert.Equal((250, 350), (classic.cards[0].sprite!.Width, classic.cards[0].sprite!.Height));
     }
 
+    [Fact]
+    public void ADamagedSkinIsLeftOutWithItsMessageAndTheOthersLoad()
+    {
+        WriteSkin("classic");
+        string broken = WriteSkin("broken");
+        File.WriteAllText(Path.Combine(folder, "broken", "5H.png"), "this picture was damaged");
+        string noDeckFile = Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "empty")).FullName, DeckFile.DeckFileName);
+        WriteSkin("midnight");
+        File.WriteAllText(Path.Combine(folder, DeckFile.IndexFileName), """["classic", "broken", "empty", "midnight"]""");
+        var skipped = new List<string>();
+
+        List<CardSkin> skins = DeckFile.LoadSkins(folder, skipped);
+
+        Assert.Equal(["CLASSIC", "MIDNIGHT"], skins.Select(d => d.name));
+        Assert.Equal(2, skipped.Count);
+        Assert.StartsWith(broken + ": field 'cards[29].sprite' names a picture that cannot be read: 5H.png", skipped[0], StringComparison.Ordinal);
+        Assert.StartsWith(noDeckFile + ": cannot be read", skipped[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WhenEverySkinIsDamagedNoneIsLoadedAndEachSaysWhy()
+    {
+        WriteSkin("classic", d => d.Remove("cards"));
+        WriteSkin("midnight", d => d["cardBack"] = "missing.png");
+        File.WriteAllText(Path.Combine(folder, DeckFile.IndexFileName), """["classic", "midnight"]""");
+        var skipped = new List<string>();
+
+        Assert.Empty(DeckFile.LoadSkins(folder, skipped));
+        Assert.Equal(2, skipped.Count);
+        Assert.Contains("field 'cards' is missing", skipped[0]);
+        Assert.Contains("field 'cardBack' names a picture that does not exist", skipped[1]);
+    }
+
     public static TheoryData<string, Action<Dictionary<string, object>>, string> BadSkins => new()
     {
         { "a missing card", d => ((List<Dictionary<string, object>>)d["cards"]).RemoveAt(10), "field 'cards' must hold the 52 cards once each, not 51" },

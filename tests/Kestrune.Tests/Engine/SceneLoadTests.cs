@@ -36,6 +36,31 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void ABuilderThatFailsEndsTheLoadWithItsErrorAndLeavesTheOpenSceneActive()
+    {
+        host.Scenes.Register("broken", BuildThenFail);
+        host.Scenes.LoadScene("loading");
+        var load = host.Scenes.LoadSceneAsync("broken");
+        using var log = Log.Capture();
+
+        host.StepFrames(3);
+
+        Assert.True(load.IsFailed);
+        Assert.Equal("rules.json: field 'bet' is damaged", load.Error);
+        Assert.False(load.IsDone);
+        Assert.Equal("loading", host.Scenes.ActiveScene!.Name);
+        Assert.True(log.Contains(LogLevel.Error, "Building scene 'broken' failed"));
+        Assert.Null(host.Scenes.LoadSceneAsync("big").Error);
+    }
+
+    private static IEnumerable<float> BuildThenFail(Scene scene)
+    {
+        scene.CreateObject("half built");
+        yield return 0.5f;
+        throw new InvalidDataException("rules.json: field 'bet' is damaged");
+    }
+
+    [Fact]
     public void ASingleLoadWaitsAtNinetyPercentUntilActivationIsAllowed()
     {
         host.Scenes.LoadScene("loading");

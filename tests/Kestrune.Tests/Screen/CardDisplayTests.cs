@@ -30,6 +30,35 @@ public sealed class CardDisplayTests
     }
 
     [Fact]
+    public void WithoutAnyCardSkinTheCardsShowTheirRankAndSuitOnPlainFaces()
+    {
+        using var table = new GameScreenFixture(r => r["openedDealer"] = 2);
+        table.Skins.availableDecks.Clear();
+        table.Deal(Dealer, Box1, Box2);
+        table.Host.StepFrames(1);
+
+        string? Shown(Image image)
+        {
+            var text = image.Object.FindChild("PlainFace")!.GetComponent<Label>()!;
+            return text.Object.ActiveInHierarchy ? text.Text : null;
+        }
+
+        Assert.All(table.Pictures(table.Screen.dealerCardImages), p => Assert.Null(p));
+        Assert.Equal(["A♥", "K♦", null, null, null], table.Screen.dealerCardImages.Select(Shown));
+        Assert.Equal(["2♣", "3♦", "8♥", "9♠", "J♣"], table.Screen.box1CardImages.Take(5).Select(Shown));
+        Assert.Equal(PlainCardFace.RedSuitColor, table.Screen.dealerCardImages[0].Object.FindChild("PlainFace")!.GetComponent<Label>()!.Color);
+        Assert.Equal(PlainCardFace.FaceColor, table.Screen.dealerCardImages[0].Color);
+        Assert.Equal(PlainCardFace.BackColor, table.Screen.dealerCardImages[4].Color);
+        Assert.All(table.Screen.box2CardImages, image => Assert.Equal(PlainCardFace.BackColor, image.Color));
+        Assert.Contains("10♥", PlainCardFace.FaceText(new Card(Suit.Hearts, Rank.Ten)));
+
+        // What a player sees: the texts are drawn.
+        var drawn = table.Renderer.DrawnTexts().ToList();
+        Assert.Contains("A♥", drawn);
+        Assert.Contains("J♣", drawn);
+    }
+
+    [Fact]
     public void Box2StaysFaceDownUntilItsTurn()
     {
         using var table = new GameScreenFixture();

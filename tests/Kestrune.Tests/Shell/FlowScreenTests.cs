@@ -183,6 +183,43 @@ public sealed class FlowScreenTests
         Assert.True(log.Contains(LogLevel.Error, "\"nowhere\" cannot be loaded"));
     }
 
+    [Theory]
+    [InlineData("""{ "betForRoyalFlush": "a lot" }""", "field 'betForRoyalFlush' must be a number")]
+    [InlineData("""{ "ante": 1,""", "not valid JSON")]
+    public void ATableWhoseRuleSetIsDamagedAfterTheStartShowsItsErrorAndReturnsToTheMenu(string rulesText, string problem)
+    {
+        using var folder = new Kestrune.Tests.Platform.TempFolder();
+        var rulesPath = folder.File("rules.json");
+        File.WriteAllText(rulesPath, rulesText);
+        using var rig = new ShellRig(beforeStart: r => r.Host.Services.Set(new TableRulesChoice(rulesPath))).Open("mainMenu");
+
+        rig.Menu.StartGame();
+        rig.StepUntil(() => rig.IsShown("CommonCanvas/ErrorPanel"), "the error panel");
+        rig.StepUntil(() => MainMenuCanvas.Instance?.mainMenuState == MainMenuState.LOGIN, "the main menu's login panel");
+
+        var shown = rig.Overlay.errorText!.Text;
+        Assert.StartsWith("The table could not be opened: " + rulesPath + ": ", shown, StringComparison.Ordinal);
+        Assert.Contains(problem, shown, StringComparison.Ordinal);
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Equal(MainMenuState.LOGIN, rig.Menu.mainMenuState);
+
+        // The menu works on: a second try fails the same way instead of hanging on the loading screen.
+        rig.Overlay.ToggleError(false);
+        rig.Menu.StartGame();
+        rig.StepUntil(() => rig.IsShown("CommonCanvas/ErrorPanel") && rig.Scene.Name == "mainMenu", "the second error");
+    }
+
+    [Fact]
+    public void AnySceneThatCannotBeBuiltShowsItsErrorAndLeadsBackToTheMenu()
+    {
+        using var rig = new ShellRig(beforeStart: r => r.Host.Scenes.Register("broken", scene => throw new InvalidDataException("broken.json: field 'x' is damaged"))).Open("stage");
+
+        LoadingManager.Instance!.LoadSceneAsync("broken", LoadSceneMode.Single, false);
+        rig.StepUntil(() => rig.IsShown("CommonCanvas/ErrorPanel"), "the error panel");
+        Assert.Equal("The scene \"broken\" could not be opened: broken.json: field 'x' is damaged", rig.Overlay.errorText!.Text);
+        rig.StepUntil(() => rig.Scene.Name == "mainMenu", "the main menu");
+    }
+
     [Fact]
     public void TheStageSceneLeadsBackToTheMenu()
     {

@@ -64,18 +64,47 @@ public sealed class MainMenuTests
         Assert.False(TheConnector.Instance!.communicatingWithServer);
     }
 
-    [Fact]
-    public void ARememberedLoginWithoutAStoredPasswordAsksForBothFields()
+    public static TheoryData<string, string?, bool> RememberedLoginsWithoutAPassword => new()
     {
-        using var rig = new ShellRig(beforeStart: r =>
+        // What is left of the remembered login: the address, and how the secrets are damaged.
+        { "no password was ever stored", "ada@example.com", false },
+        { "the credential store is damaged", "ada@example.com", true },
+        { "no address either", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RememberedLoginsWithoutAPassword))]
+    public void ARememberedLoginWithoutAStoredPasswordShowsTheLoginPanelReadyForThePassword(string why, string? email, bool damagedStore)
+    {
+        using var folder = new TempFolder();
+        if (damagedStore)
+        {
+            var earlier = CredentialStore.InFolder(folder.Path);
+            earlier.Set("password", "correct horse");
+            File.WriteAllBytes(earlier.StorePath, "KCS1 not a sealed store at all, just damage"u8.ToArray());
+        }
+
+        using var rig = new ShellRig(folder: folder.Path, beforeStart: r =>
         {
             r.Preferences.SetString("remember", "True");
-            r.Preferences.SetString("email", "ada@example.com");
+            if (email != null)
+            {
+                r.Preferences.SetString("email", email);
+            }
         }).Open("mainMenu");
 
-        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
-        Assert.Equal("Email address and Password are both required.", rig.Overlay.errorText!.Text);
+        Assert.True(MainMenuState.LOGIN == rig.Menu.mainMenuState, why);
+        Assert.True(rig.IsShown("MainMenuCanvas/LoginPanel"), why);
+        Assert.False(rig.IsShown("CommonCanvas/ErrorPanel"), why);
+        Assert.False(rig.IsShown("CommonCanvas/StatusPanel"), why);
+        Assert.Equal(email ?? string.Empty, rig.Menu.emailField!.Text);
+        Assert.Same(email == null ? rig.Menu.emailField : rig.Menu.passwordField, rig.Ui.Focused);
         Assert.False(TheConnector.Instance!.communicatingWithServer);
+
+        // The player types the password and logs in from there.
+        rig.Type("correct horse");
+        Assert.Equal(email == null ? "correct horse" : email, rig.Menu.email);
+        Assert.Equal(email == null ? string.Empty : "correct horse", rig.Menu.password);
     }
 
     [Theory]
@@ -135,9 +164,17 @@ public sealed class MainMenuTests
             Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
             Assert.Equal("Signed in as ada@example.com", rig.Menu.homeGreetingText!.Text);
 
-            // A login without remember-me stores nothing.
+            // Logging out leaves no password on the screen or behind it; the address stays for the next login.
             rig.Click(rig.Find<Button>("MainMenuCanvas/HomePanel/LogoutButton"));
             rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel after logging out");
+            Assert.Equal(("ada@example.com", string.Empty), (rig.Menu.emailField!.Text, rig.Menu.passwordField!.Text));
+            Assert.Equal((string.Empty, string.Empty), (rig.Menu.password, TheConnector.Instance!.password));
+            Assert.Equal(string.Empty, rig.Find<TextInput>("MainMenuCanvas/RegisterPanel/PasswordField").Text);
+            Assert.Equal(string.Empty, rig.Find<TextInput>("MainMenuCanvas/RegisterPanel/ConfirmPasswordField").Text);
+
+            // A login without remember-me stores nothing.
+            rig.Click(rig.Menu.passwordField);
+            rig.Type("correct horse");
             rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/LoginButton"));
             rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the home panel after logging in");
             Assert.False(rig.Preferences.HasKey("remember"));
@@ -146,6 +183,8 @@ public sealed class MainMenuTests
             // With remember-me the login is stored: the address in the preferences, the password as a secret.
             rig.Click(rig.Find<Button>("MainMenuCanvas/HomePanel/LogoutButton"));
             rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel");
+            rig.Click(rig.Menu.passwordField);
+            rig.Type("correct horse");
             rig.Click(rig.Find<Toggle>("MainMenuCanvas/LoginPanel/RememberMeToggle"));
             rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/LoginButton"));
             rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.HOME, "the remembered login");
@@ -166,6 +205,15 @@ public sealed class MainMenuTests
             // The automatic login ran with the remember-me switch off: the stored login stays as it was.
             Assert.Equal(("True", "ada@example.com"), (rig.Preferences.GetString("remember"), rig.Preferences.GetString("email")));
             Assert.Equal("correct horse", rig.Credentials.Get("password"));
+
+            // Logging out ends the remembered login and removes its stored password; the address stays.
+            rig.Click(rig.Find<Button>("MainMenuCanvas/HomePanel/LogoutButton"));
+            rig.StepUntil(() => rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel after logging out");
+            Assert.Equal(string.Empty, rig.Menu.passwordField!.Text);
+            Assert.False(rig.Preferences.HasKey("remember"));
+            Assert.False(rig.Credentials.HasKey("password"));
+            Assert.False(CredentialStore.InFolder(folder.Path).HasKey("password"));
+            Assert.Equal("ada@example.com", rig.Preferences.GetString("email"));
         }
     }
 
@@ -222,6 +270,42 @@ public sealed class MainMenuTests
         Assert.False(string.IsNullOrWhiteSpace(rig.Overlay.errorText!.Text));
         Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
         Assert.Equal("nobody@example.com", rig.Menu.emailField!.Text);
+    }
+
+    [Fact]
+    public void ADamagedEmbeddedDatabaseIsReportedAsAServerThatCouldNotStart()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("accounts"));
+        File.WriteAllText(Path.Combine(folder.File("accounts"), "accounts.db"), "this was a database once, and is now damaged beyond reading");
+        AccountBootstrap? accounts = null;
+        try
+        {
+            using var rig = new ShellRig(folder: folder.Path, beforeStart: r =>
+            {
+                r.Settings.localUrl = "";
+                accounts = AccountBootstrap.Start(r.Settings, null, r.Credentials, r.Folder);
+                r.Host.Services.Set(accounts);
+            }).Open("mainMenu");
+            Assert.NotNull(accounts!.StartFailure);
+
+            rig.Type("ada@example.com");
+            rig.Click(rig.Menu.passwordField!);
+            rig.Type("correct horse");
+            rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/LoginButton"));
+            rig.StepUntil(() => rig.IsShown("CommonCanvas/ErrorPanel"), "the error panel");
+
+            var shown = rig.Overlay.errorText!.Text;
+            Assert.StartsWith("The account server could not start: ", shown, StringComparison.Ordinal);
+            Assert.Contains("not a database", shown, StringComparison.Ordinal);
+            Assert.DoesNotContain("http or https", shown, StringComparison.Ordinal);
+            Assert.Equal(MainMenuState.LOGIN, rig.Menu.mainMenuState);
+        }
+        finally
+        {
+            accounts?.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
     }
 
     [Fact]

@@ -24,11 +24,46 @@ public sealed class OverlayTests
         { "HTTP/1.1 422 Unprocessable Entity", """{"message": 42, "errors": []}""", "" },
         { "HTTP/1.1 422 Unprocessable Entity", """{"errors": {"name": "Taken.", "age": {"min": 18}}}""", "Taken.\r\n{min:18}\r\n" },
 
+        // Half a surrogate pair, escaped, is valid JSON but no text: it is shown as written, not thrown.
+        { "HTTP/1.1 422 Unprocessable Entity", """{"errors": {"email": ["\uD800 is taken"], "\uDC00": ["x"]}}""", "\\uD800 is taken\r\n" },
+
         // Only the exact status line of a 422 is read as validation messages.
         { "HTTP/1.1 422 Unprocessable Entity ", """{"errors": {"email": ["x"]}}""", "HTTP/1.1 422 Unprocessable Entity \r\n{\"errors\": {\"email\": [\"x\"]}}" },
         { null, "Wrong email or password.", "\r\nWrong email or password." },
-        { "HTTP/1.1 500 Internal Server Error", "<h1>Oops</h1>", "HTTP/1.1 500 Internal Server Error\r\n<h1>Oops</h1>" },
+
+        // A web page is summarised by its title, or by its words without the markup; control characters go.
+        { "HTTP/1.1 500 Internal Server Error", "<h1>Oops</h1>", "HTTP/1.1 500 Internal Server Error\r\nThe server answered with a web page instead of account data: Oops" },
+        {
+            "HTTP/1.1 502 Bad Gateway",
+            "<!DOCTYPE html>\n<html><head><title>502 Bad  Gateway</title><style>h1{color:red}</style></head><body><h1>Bad Gateway</h1></body></html>",
+            "HTTP/1.1 502 Bad Gateway\r\nThe server answered with a web page instead of account data: 502 Bad Gateway"
+        },
+        {
+            null,
+            "<html><head><script>var secret = 1;</script></head><body><p>Fish &amp; chips</p>\n<p>are   off</p></body></html>",
+            "\r\nThe server answered with a web page instead of account data: Fish & chips are off"
+        },
+        { null, "Wrong\u001b[31m email\u0000 or \u202Epassword.", "\r\nWrong[31m email or password." },
+        { null, "a < b and c > d", "\r\na < b and c > d" },
     };
+
+    [Fact]
+    public void AtMostTheFirst500CharactersOfAnAnswerAreShownAndAHugeWordDoesNotHoldTheFrame()
+    {
+        using var rig = new ShellRig().Open("stage");
+        var word = new string('x', 400_000);
+
+        rig.Overlay.OnError("HTTP/1.1 500 Internal Server Error", word);
+        rig.Host.StepFrames(2);
+
+        Assert.Equal("HTTP/1.1 500 Internal Server Error\r\n" + new string('x', 500) + "…", rig.Overlay.errorText!.Text);
+
+        // The same holds for the server's validation messages and for a page of words.
+        rig.Overlay.OnError("HTTP/1.1 422 Unprocessable Entity", "{\"errors\": {\"email\": [\"" + word + "\"]}}");
+        Assert.Equal(new string('x', 500) + "…", rig.Overlay.errorText.Text);
+        rig.Overlay.OnError(null, "<p>" + string.Concat(Enumerable.Repeat("word ", 1000)) + "</p>");
+        Assert.Equal(2 + 500 + 1, rig.Overlay.errorText.Text.Length);
+    }
 
     [Theory]
     [MemberData(nameof(ErrorCases))]
@@ -215,7 +250,7 @@ public sealed class OverlayTests
     [Theory]
     [InlineData("stage")]
     [InlineData("mainMenu")]
-    public async Task ADeletedAccountLeadsToTheLoginPanel(string sceneName)
+    public async Task ADeletedAccountLeadsToTheLoginPanelAndLeavesNoCredentialsBehind(string sceneName)
     {
         await using var server = await TestAccountServer.StartAsync();
         using var rig = new ShellRig(server.BaseUrl).Open(sceneName);
@@ -223,6 +258,16 @@ public sealed class OverlayTests
         connector.StartRoutine(connector.Register("ada@example.com", "correct horse"));
         rig.StepUntil(() => connector.loggedIn, "the registration");
         rig.Preferences.SetString("remember", "True");
+        rig.Preferences.SetString("email", "ada@example.com");
+        rig.Credentials.Set("password", "correct horse");
+        if (sceneName == "mainMenu")
+        {
+            // What the login panel holds when the account is deleted from the menu.
+            rig.Click(rig.Menu.emailField!);
+            rig.Type("ada@example.com");
+            rig.Click(rig.Menu.passwordField!);
+            rig.Type("correct horse");
+        }
 
         rig.Overlay.ShowSettings();
         rig.Overlay.ToggleDeleteAccountConfimationPanel(true);
@@ -238,6 +283,23 @@ public sealed class OverlayTests
         Assert.False(rig.IsShown("CommonCanvas/StatusPanel"));
         Assert.False(rig.Preferences.HasKey("remember"));
         Assert.Equal(0, await server.Server.Store.CountUsersAsync());
+
+        // The player is told, and nothing of the account is left: not its address in the preferences,
+        // not its password as a secret, in the connector or in any input.
+        Assert.True(rig.IsShown("CommonCanvas/ErrorPanel"));
+        Assert.Equal("Account deleted", rig.Overlay.errorText!.Text);
+        Assert.Equal("Done", rig.Find<Label>("CommonCanvas/ErrorPanel/Box/Title").Text);
+        Assert.False(rig.Preferences.HasKey("email"));
+        Assert.False(PreferencesStore.InFolder(rig.Folder).HasKey("email"));
+        Assert.False(rig.Credentials.HasKey("password"));
+        Assert.Equal((string.Empty, string.Empty), (connector.password, connector.email));
+        Assert.Equal((string.Empty, string.Empty), (rig.Menu.emailField!.Text, rig.Menu.passwordField!.Text));
+        Assert.Equal((string.Empty, string.Empty), (rig.Menu.email, rig.Menu.password));
+        Assert.Equal(string.Empty, rig.Overlay.deleteAccountPasswordField!.Text);
+
+        // The next error has its own title again.
+        rig.Overlay.ShowError("Later");
+        Assert.Equal("Something went wrong", rig.Find<Label>("CommonCanvas/ErrorPanel/Box/Title").Text);
     }
 
     [Fact]

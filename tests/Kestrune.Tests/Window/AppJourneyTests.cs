@@ -123,7 +123,10 @@ public sealed class AppJourneyTests
             Click(app, "CommonCanvas/DeleteAccountPanel/Box/YesButton");
             WaitFor(app, "MainMenuCanvas/LoginPanel/EmailField");
             WaitUntilGone(app, "CommonCanvas/SettingsPanel/Box/CloseButton");
+            app.WaitForUiDump(d => d.Any(e => e.Path == "CommonCanvas/ErrorPanel/Box/TextArea/ErrorText" && e.Text == "Account deleted"));
             Shot(app, "10-deleted-back-to-login");
+            Click(app, "CommonCanvas/ErrorPanel/Box/OkayButton");
+            WaitUntilGone(app, "CommonCanvas/ErrorPanel/Box/OkayButton");
 
             // The account is gone: logging in with it now fails with the server's message.
             Click(app, "MainMenuCanvas/LoginPanel/EmailField");

@@ -70,7 +70,37 @@ public class RulesFileTests
         { """{ "ante": { "value": 1 } }""", "ante", "must be a number" },
         { """{ "numberOfBoxes": 99999999999 }""", "numberOfBoxes", "must be a whole number" },
         { """{ "dealerPlayMode": "\uD800" }""", "dealerPlayMode", "must be one of AceKing, Pair" }, // half a surrogate pair, which the reader cannot turn into text
+
+        // Absurd amounts: finite in single precision, but sums of them run to infinity and NaN.
+        { """{ "betForRoyalFlush": 3.4e38 }""", "betForRoyalFlush", "must be at most 10000 (bets), not 3.4E+38" },
+        { """{ "betForAK": 10000.5 }""", "betForAK", "must be at most 10000 (bets), not 10000.5" },
+        { """{ "bet": 1e20 }""", "bet", "must be at most 10000 (stakes), not 1E+20" },
+        { """{ "ante": 20000 }""", "ante", "must be at most 10000 (stakes), not 20000" },
+        { """{ "pricePerDraw": 1e6 }""", "pricePerDraw", "must be at most 10000 (stakes), not 1000000" },
+        { """{ "buyPrice": 12345.6 }""", "buyPrice", "must be at most 10000 (stakes), not 12345.6" },
+        { """{ "maximumPayout": 1e7 }""", "maximumPayout", "must be at most 1000000 (antes), not 10000000" },
     };
+
+    [Fact]
+    public void EveryAmountOfTheRuleSetHasAnUpperLimit()
+    {
+        foreach (FieldInfo field in RuleFields.Where(f => f.FieldType == typeof(float)))
+        {
+            var error = Assert.Throws<InvalidDataException>(() => RulesFile.Parse($$"""{ "{{field.Name}}": 3.4e38 }""", "rules/huge.json"));
+            Assert.StartsWith($"rules/huge.json: field '{field.Name}' must be at most ", error.Message);
+        }
+    }
+
+    [Fact]
+    public void AmountsUpToTheirLimitsLoad()
+    {
+        Rules rules = RulesFile.Parse("""
+            { "betForRoyalFlush": 10000, "bet": 10000, "ante": 10000, "pricePerDraw": 10000, "buyPrice": 0,
+              "maximumPayout": 1000000 }
+            """, "rules/generous.json");
+
+        Assert.Equal((10000f, 10000f, 1000000f), (rules.betForRoyalFlush, rules.bet, rules.maximumPayout));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
