@@ -45,7 +45,7 @@ public sealed class TableLegibilityWindowTests
                     continue;
                 }
 
-                var contrast = Contrast(shot, element);
+                var contrast = Contrast(shot, element, InsetFor(element, dump));
                 if (contrast is not { } ratio)
                 {
                     continue;
@@ -90,9 +90,8 @@ public sealed class TableLegibilityWindowTests
     /// edges, so that the border of a button the text fills is not read as the text. None for an element
     /// outside the window.
     /// </summary>
-    private static double? Contrast(PngImage shot, UiDumpElement element)
+    private static double? Contrast(PngImage shot, UiDumpElement element, int inset)
     {
-        const int inset = 3;
         var (left, top) = ((int)Math.Max(0, element.X + inset), (int)Math.Max(0, element.Y + inset));
         var (right, bottom) = ((int)Math.Min(shot.Width, element.X + element.Width - inset), (int)Math.Min(shot.Height, element.Y + element.Height - inset));
         if (right - left < 4 || bottom - top < 4)
@@ -117,6 +116,27 @@ public sealed class TableLegibilityWindowTests
         var background = Luminance((byte)((common >> 10) << 3), (byte)(((common >> 5) & 31) << 3), (byte)((common & 31) << 3));
         var text = luminances.MaxBy(l => Math.Abs(l - background));
         return (Math.Max(text, background) + 0.05) / (Math.Min(text, background) + 0.05);
+    }
+
+    /// <summary>
+    /// How far in from its edges a text is read: 3 pixels when its rectangle reaches the edge of the control it
+    /// belongs to (whose border is not the text), none when it lies wholly inside it, so that a thin letter at
+    /// the edge of its own rectangle (the key "I") is read at all.
+    /// </summary>
+    private static int InsetFor(UiDumpElement element, IReadOnlyList<UiDumpElement> dump)
+    {
+        const int border = 3;
+        var cut = element.Path.LastIndexOf('/');
+        var parent = cut > 0 ? dump.FirstOrDefault(e => e.Path == element.Path[..cut]) : null;
+        if (parent is null)
+        {
+            return border;
+        }
+
+        var inside = element.X - parent.X >= border && element.Y - parent.Y >= border &&
+            parent.X + parent.Width - (element.X + element.Width) >= border &&
+            parent.Y + parent.Height - (element.Y + element.Height) >= border;
+        return inside ? 0 : border;
     }
 
     private static double Luminance(byte r, byte g, byte b) => (0.2126 * Linear(r)) + (0.7152 * Linear(g)) + (0.0722 * Linear(b));
