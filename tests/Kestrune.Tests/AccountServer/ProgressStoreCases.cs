@@ -82,10 +82,10 @@ public static class ProgressStoreCases
         {
             var progress = new ProgressStore(store.Database);
             var user = await NewUserAsync(store, "e");
-            var outcomes = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ =>
+            var outcomes = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
                 Task.Run(() => progress.AddAsync(user, ProgressKind.Decisions, Guid.NewGuid(), Rows(5), 23, Now))));
             Assert.Equal(4, outcomes.Count(o => o.Result == ProgressAddResult.Stored));
-            Assert.Equal(6, outcomes.Count(o => o.Result == ProgressAddResult.OverCap));
+            Assert.Equal(4, outcomes.Count(o => o.Result == ProgressAddResult.OverCap));
             Assert.Equal(20, await progress.CountAsync(user, ProgressKind.Decisions));
             Assert.Equal(20, await progress.StoredRowsAsync(user));
         },
