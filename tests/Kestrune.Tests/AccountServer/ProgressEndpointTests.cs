@@ -122,6 +122,17 @@ public class ProgressEndpointTests
         Assert.Equal(413, code);
         Assert.Equal("The request is too large.", body.GetProperty("message").GetString());
 
+        // Sent in chunks, without a length: the server counts as it reads.
+        using (var chunked = new HttpRequestMessage(HttpMethod.Post, "/api/progress/decisions"))
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(ProgressSamples.Batch("decisions", Guid.NewGuid(), big).ToJsonString());
+            chunked.Content = new StreamContent(new MemoryStream(bytes));
+            chunked.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            chunked.Headers.TransferEncodingChunked = true;
+            using var answer = await client.SendAsync(chunked);
+            Assert.Equal(413, (int)answer.StatusCode);
+        }
+
         var four = Enumerable.Range(1, 4).Select(i => ProgressSamples.Decision(deal: i)).ToArray();
         (code, body) = await client.PostBatchAsync("decisions", ProgressSamples.Batch("decisions", Guid.NewGuid(), four));
         Assert.Equal(422, code);
