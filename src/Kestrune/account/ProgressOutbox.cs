@@ -49,6 +49,10 @@ public sealed class ProgressOutbox : Component
     private TheConnector? subscribed;
     private bool sending;
     private double nextAttemptAt;
+
+    // False once the signed-in account's queue was found empty: the frames then cost nothing until a record is
+    // queued, a profile moved or someone signs in.
+    private volatile bool mayHaveWork = true;
     private float retryDelay;
 
     /// <summary>Raised on the main thread when the server confirmed a batch.</summary>
@@ -118,6 +122,7 @@ public sealed class ProgressOutbox : Component
             return;
         }
         Folder.Add(profile, ProgressWire.Decisions, ProgressWire.Decision(record));
+        mayHaveWork = true;
     }
 
     public void Enqueue(SessionSummaryRecord record, string profile)
@@ -129,6 +134,7 @@ public sealed class ProgressOutbox : Component
             return;
         }
         Folder.Add(profile, ProgressWire.Summaries, ProgressWire.Summary(record));
+        mayHaveWork = true;
     }
 
     /// <summary>Gives the queued records of one profile to another (the guest's to the account they were moved to); they are then sent.</summary>
@@ -136,6 +142,7 @@ public sealed class ProgressOutbox : Component
     {
         Folder.MoveProfile(ProfileOf(fromProfile), ProfileOf(toProfile));
         nextAttemptAt = 0;
+        mayHaveWork = true;
     }
 
     /// <summary>Records of the profile the server has not confirmed yet.</summary>
@@ -158,11 +165,16 @@ public sealed class ProgressOutbox : Component
 
     protected override void Update()
     {
-        if (sending || folder is null || Time.TotalTime < nextAttemptAt) return;
+        if (sending || !mayHaveWork || folder is null || Time.TotalTime < nextAttemptAt) return;
         var account = Connector();
         // The connector's own exchange goes first: a login in flight may be about to change the session.
         if (account is null || account.communicatingWithServer || string.IsNullOrEmpty(account.baseUrl)) return;
-        if (SignedInProfile() is not { } profile || folder.PendingCount(profile) == 0) return;
+        if (SignedInProfile() is not { } profile) return;
+        if (folder.PendingCount(profile) == 0)
+        {
+            mayHaveWork = false;
+            return;
+        }
         StartRoutine(Send(profile, account));
     }
 
@@ -177,6 +189,7 @@ public sealed class ProgressOutbox : Component
         // A new session: whatever waited for one (or backed off) goes at once.
         nextAttemptAt = 0;
         retryDelay = firstRetrySeconds;
+        mayHaveWork = true;
     }
 
     private IEnumerator Send(string profile, TheConnector account)
@@ -192,8 +205,15 @@ public sealed class ProgressOutbox : Component
             yield break;
         }
         var batch = making.Result;
+        if (batch is null)
+        {
+            // Counted but not on the disk (files removed by hand): rest until something new comes.
+            mayHaveWork = false;
+            sending = false;
+            yield break;
+        }
         // Signed out, or signed in as someone else, while the batch was being made: it waits for its own account.
-        if (batch is null || SignedInProfile() != profile)
+        if (SignedInProfile() != profile)
         {
             sending = false;
             yield break;
