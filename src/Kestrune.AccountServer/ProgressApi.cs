@@ -18,6 +18,7 @@ public sealed class ProgressApi(AccountStore accounts, ProgressStore progress, A
     internal const string NotJson = "The request body must be JSON (Content-Type: application/json).";
     internal const string NotAnObject = "The request body is not a JSON object.";
     internal const string TooLarge = "The request is too large.";
+    internal const string NotUtf8 = "The request body is not JSON in UTF-8.";
 
     public Task<IResult> AddDecisions(HttpContext context) => AddAsync(context, ProgressKind.Decisions);
 
@@ -49,7 +50,17 @@ public sealed class ProgressApi(AccountStore accounts, ProgressStore progress, A
             if (document.RootElement.ValueKind != JsonValueKind.Object) return Message(StatusCodes.Status400BadRequest, NotAnObject);
             var errors = new ValidationErrors();
             var now = options.Clock.GetUtcNow();
-            var (batchId, rows) = ProgressBatchReader.Read(document.RootElement, kind, options.MaxProgressRecordsPerBatch, now, errors);
+            Guid batchId;
+            List<ProgressRow> rows;
+            try
+            {
+                (batchId, rows) = ProgressBatchReader.Read(document.RootElement, kind, options.MaxProgressRecordsPerBatch, now, errors);
+            }
+            catch (InvalidOperationException)
+            {
+                // A text that is not UTF-8: the parser lets it pass and only reading it out finds it.
+                return Message(StatusCodes.Status400BadRequest, NotUtf8);
+            }
             if (errors.Any) return errors.ToResult();
 
             var outcome = await progress.AddAsync(user.Id, kind, batchId, rows, options.MaxProgressRowsPerUser, now);
