@@ -1,0 +1,159 @@
+using Kestrune.Game.Advice;
+
+namespace Kestrune.Learning;
+
+/// <summary>
+/// The decision log at the table: every decision of every box is taken down the moment it is carried out,
+/// priced off the main thread with the best-play advisor and appended to the log. One visit of the table is
+/// one session; leaving the table stores its summary. Does nothing when the app keeps no decision log.
+/// </summary>
+public sealed class DecisionRecorder : Component
+{
+    public GameCanvas screen = null!;
+    public PokerTable table = null!;
+
+    /// <summary>The name of the rule set in play, as the table prints it.</summary>
+    public string ruleSet = string.Empty;
+
+    private DecisionLog? log;
+    private DecisionPricer? pricer;
+    private BestPlayAdvisor? advisor;
+    private string profile = DecisionLog.GuestProfile;
+    private DateTimeOffset startedAt;
+    private int deals;
+    private double box1Result;
+    private double box2Result;
+    private bool roundCounted;
+
+    // Box 1's freshly exchanged cards lie face down until box 1 acts again; box 2 decides without them.
+    private List<int>? box1FaceDown;
+
+    /// <summary>This visit's session; its decisions carry it.</summary>
+    public Guid SessionId { get; } = Guid.NewGuid();
+
+    /// <summary>Whether decisions are being recorded (the app keeps a decision log).</summary>
+    public bool Recording => log != null;
+
+    protected override void Start()
+    {
+        log = Host.Services.Find<DecisionLog>();
+        pricer = DecisionPricer.For(Host);
+        if (log == null || pricer == null)
+        {
+            return;
+        }
+
+        profile = log.CurrentProfile;
+        startedAt = DateTimeOffset.UtcNow;
+        advisor = new BestPlayAdvisor(table.rules);
+        _ = advisor.PrepareAsync();
+        screen.MoveCarryingOut += OnMoveCarryingOut;
+        table.OnRoundStateChanged += OnRoundStateChanged;
+        table.OnStatisticsChanged += OnStatisticsChanged;
+
+        // Decisions a crash left unpriced are priced now, under the same rule set.
+        foreach (var held in log.Held(profile, ruleSet))
+        {
+            pricer.Submit(profile, held, advisor, hold: false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (log == null || pricer == null)
+        {
+            return;
+        }
+
+        screen.MoveCarryingOut -= OnMoveCarryingOut;
+        table.OnRoundStateChanged -= OnRoundStateChanged;
+        table.OnStatisticsChanged -= OnStatisticsChanged;
+        pricer.EndSessionWhenPriced(profile, new SessionSummaryRecord
+        {
+            Id = SessionId,
+            RuleSet = ruleSet,
+            StartedAt = startedAt,
+            EndedAt = DateTimeOffset.UtcNow,
+            Deals = deals,
+            Result = box1Result + box2Result,
+            ResultPerBox = [box1Result, box2Result],
+        });
+        log = null;
+    }
+
+    /// <summary>Takes the decision down before the move changes the round, and hands it to the pricing.</summary>
+    private void OnMoveCarryingOut(Move move)
+    {
+        var round = table.Round;
+        if (move == Move.Buy_Game)
+        {
+            // The buy-game step decides for every box that may buy: its toggle on buys, off takes the ante.
+            if (round.roundState != RoundState.WaitingForBuyGame)
+            {
+                return;
+            }
+
+            if (round.box1.buyGameAvailable)
+            {
+                Record(round, 1, screen.box1BuyGameToggle.IsOn ? nameof(Move.Buy_Game) : DecisionPricing.TakeAnte, null);
+            }
+
+            if (round.box2.buyGameAvailable)
+            {
+                Record(round, 2, screen.box2BuyGameToggle.IsOn ? nameof(Move.Buy_Game) : DecisionPricing.TakeAnte, null);
+            }
+
+            return;
+        }
+
+        if (round.roundState != RoundState.InProgress)
+        {
+            return;
+        }
+
+        var box = screen.currentBox;
+        var exchange = move == Move.Draw ? screen.boxDrawIndices : null;
+        Record(round, box, move.ToString(), exchange);
+        if (box == 1)
+        {
+            box1FaceDown = exchange?.ToList();
+        }
+    }
+
+    private void Record(PokerRound round, int box, string made, IReadOnlyList<int>? exchange)
+    {
+        var faceDown = box == 2 && round.roundState == RoundState.InProgress ? box1FaceDown : null;
+        var captured = DecisionCapture.Capture(round, box, made, exchange, SessionId, Math.Max(deals, 1), ruleSet, faceDown);
+        try
+        {
+            pricer!.Submit(profile, captured, advisor!);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The app is closing: the decision is not priced any more.
+        }
+    }
+
+    private void OnRoundStateChanged(RoundState state)
+    {
+        if (state == RoundState.InProgress)
+        {
+            deals++;
+            roundCounted = false;
+            box1FaceDown = null;
+        }
+    }
+
+    /// <summary>A settled round's results go into the session's once its statistics have taken them.</summary>
+    private void OnStatisticsChanged()
+    {
+        if (roundCounted || table.roundState != RoundState.Finished)
+        {
+            return;
+        }
+
+        roundCounted = true;
+        box1Result += table.box1RoundResult;
+        box2Result += table.box2RoundResult;
+    }
+}
