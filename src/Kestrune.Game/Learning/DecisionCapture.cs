@@ -1,13 +1,16 @@
+using Kestrune.Game.Advice;
+
 namespace Kestrune.Game.Learning;
 
 /// <summary>
-/// Takes down a decision of a box at the moment it is made, before the move changes the round: the box's
-/// cards, the dealer's cards the player sees, the other box when it is shown, the discard pile and the box's
-/// earlier moves, as card texts. Cheap enough for the frame that carries the move out; the pricing comes later.
+/// Takes down a decision of a box at the moment it is made, before the move changes the round: what the
+/// player sees of the round (<see cref="RoundPositions.For"/>: the box's cards, the dealer's shown cards, the
+/// other box's face-up cards, the discard pile) and the box's earlier moves, as card texts. Cheap enough for
+/// the frame that carries the move out; the pricing comes later.
 /// </summary>
 public static class DecisionCapture
 {
-    /// <summary>The decision as taken down (the other box's cards that lie face down are left out); <see cref="DecisionRecord.Best"/> and the values are filled in by the pricing.</summary>
+    /// <summary>The decision as taken down; <see cref="DecisionRecord.Best"/> and the values are filled in by the pricing.</summary>
     /// <param name="round">The round before the move.</param>
     /// <param name="box">1 or 2.</param>
     /// <param name="made">The move's name (<see cref="DecisionPricing.TakeAnte"/> for taking the ante).</param>
@@ -15,18 +18,18 @@ public static class DecisionCapture
     /// <param name="session">The table session.</param>
     /// <param name="deal">The deal of the session, from 1.</param>
     /// <param name="ruleSet">The name of the rule set in play.</param>
-    /// <param name="otherFaceDown">Positions of the other box that lie face down (box 1's freshly exchanged cards until it acts again).</param>
-    public static DecisionRecord Capture(PokerRound round, int box, string made, IReadOnlyList<int>? exchange, Guid session, int deal, string ruleSet,
-        IReadOnlyCollection<int>? otherFaceDown = null)
+    public static DecisionRecord Capture(PokerRound round, int box, string made, IReadOnlyList<int>? exchange, Guid session, int deal, string ruleSet)
     {
         ArgumentNullException.ThrowIfNull(round);
         ArgumentNullException.ThrowIfNull(made);
-        Box own = box == 1 ? round.box1 : round.box2;
-        Box other = box == 1 ? round.box2 : round.box1;
+        AdvicePosition seen = RoundPositions.For(round, box);
+        List<string> pile = Texts(round.discardedCards);
 
-        // Until every box has made its final move the dealer shows its open cards only.
-        bool revealed = round.roundState is RoundState.WaitingForBuyGame or RoundState.Finished;
-        int dealerShown = revealed ? round.dealerHand.Count : Math.Min(round.rules.openedDealer, round.dealerHand.Count);
+        // The other box whole when it is face up; otherwise the cards of it the player sees (none while it is
+        // face down, some while box 1's fresh cards lie face down), apart from the pile.
+        List<string> other = seen.OtherBox.Count > 0
+            ? Texts(seen.OtherBox)
+            : Texts(seen.Seen).Where(card => !pile.Contains(card)).ToList();
 
         return new DecisionRecord
         {
@@ -36,45 +39,21 @@ public static class DecisionCapture
             SessionId = session,
             Deal = deal,
             Box = box,
-            BoxCards = Texts(own.hand, own.hand.Count),
-            DealerCards = Texts(round.dealerHand, dealerShown),
-            OtherBoxCards = OtherBoxShown(round, box, other) ? FaceUp(other.hand, otherFaceDown) : [],
-            Discards = Texts(round.discardedCards, round.discardedCards.Count),
-            EarlierMoves = own.moves.Select(m => m.ToString()).ToList(),
+            BoxCards = Texts(seen.Box),
+            DealerCards = Texts(seen.Dealer),
+            OtherBoxCards = other,
+            Discards = pile,
+            EarlierMoves = seen.MadeMoves.Select(m => m.ToString()).ToList(),
             Made = made,
-            MadeExchange = exchange is { Count: > 0 } ? exchange.Where(p => p >= 0 && p < own.hand.Count).Select(p => DecisionPricing.CardText(own.hand[p])).ToList() : [],
+            MadeExchange = exchange is { Count: > 0 } ? exchange.Where(p => p >= 0 && p < seen.Box.Count).Select(p => DecisionPricing.CardText(seen.Box[p])).ToList() : [],
             Kind = DecisionPricing.KindOf(made, made),
         };
     }
 
-    /// <summary>
-    /// Whether the player sees the other box's cards: box 1 always once it has not folded (its cards then lie
-    /// on the discard pile); box 2 once it has moved or when every box is open from the deal, or at the buy-game step.
-    /// </summary>
-    private static bool OtherBoxShown(PokerRound round, int box, Box other)
-    {
-        if (other.moves.Contains(Move.Fold))
-            return false;
-        if (box == 2 || round.roundState == RoundState.WaitingForBuyGame)
-            return true;
-        return round.rules.allBoxesOpenedAtOnce || other.moves.Count > 0;
-    }
-
-    private static List<string> FaceUp(List<Card> cards, IReadOnlyCollection<int>? faceDown)
+    private static List<string> Texts(IReadOnlyList<Card> cards)
     {
         var texts = new List<string>(cards.Count);
         for (int i = 0; i < cards.Count; i++)
-        {
-            if (faceDown == null || !faceDown.Contains(i))
-                texts.Add(DecisionPricing.CardText(cards[i]));
-        }
-        return texts;
-    }
-
-    private static List<string> Texts(List<Card> cards, int count)
-    {
-        var texts = new List<string>(count);
-        for (int i = 0; i < count; i++)
             texts.Add(DecisionPricing.CardText(cards[i]));
         return texts;
     }

@@ -81,11 +81,12 @@ public sealed class AccuracyPanel : Component
         decisions == 1 ? "1 decision" : decisions.ToString(CultureInfo.InvariantCulture) + " decisions";
 
     public static string BestText(SessionAccuracy figures) =>
-        figures.Decisions == 0 ? "\u2013 at best" : (figures.BestShare * 100).ToString("F0", CultureInfo.InvariantCulture) + "% at best";
+        figures.Decisions == 0 ? "\u2013 best" : (figures.BestShare * 100).ToString("F0", CultureInfo.InvariantCulture) + "% best";
 
     public static string GivenUpText(double stakes) => stakes.ToString("F3", CultureInfo.InvariantCulture) + " given up";
 
-    public static string VerdictText(DecisionRecord? last) => last == null ? NoDecisionYet : "Last: " + DecisionVerdict.Of(last);
+    /// <summary>The last decision's verdict, as "Best" or "−0.214: Draw 3 was best".</summary>
+    public static string VerdictText(DecisionRecord? last) => last == null ? NoDecisionYet : DecisionVerdict.Of(last);
 
     private void OnRecorded(DecisionRecord record)
     {

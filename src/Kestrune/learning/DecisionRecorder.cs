@@ -25,9 +25,6 @@ public sealed class DecisionRecorder : Component
     private double box2Result;
     private bool roundCounted;
 
-    // Box 1's freshly exchanged cards lie face down until box 1 acts again; box 2 decides without them.
-    private List<int>? box1FaceDown;
-
     /// <summary>This visit's session; its decisions carry it.</summary>
     public Guid SessionId { get; } = Guid.NewGuid();
 
@@ -45,7 +42,9 @@ public sealed class DecisionRecorder : Component
 
         profile = log.CurrentProfile;
         startedAt = DateTimeOffset.UtcNow;
-        advisor = new BestPlayAdvisor(table.rules);
+        // The table's advisor shares its table of hands; the log keeps its own reference, as decisions still
+        // being priced when the player leaves are finished after the table is gone.
+        advisor = Host.Services.Find<TableAdvisor>()?.Advisor ?? new BestPlayAdvisor(table.rules);
         _ = advisor.PrepareAsync();
         screen.MoveCarryingOut += OnMoveCarryingOut;
         table.OnRoundStateChanged += OnRoundStateChanged;
@@ -111,19 +110,12 @@ public sealed class DecisionRecorder : Component
             return;
         }
 
-        var box = screen.currentBox;
-        var exchange = move == Move.Draw ? screen.boxDrawIndices : null;
-        Record(round, box, move.ToString(), exchange);
-        if (box == 1)
-        {
-            box1FaceDown = exchange?.ToList();
-        }
+        Record(round, screen.currentBox, move.ToString(), move == Move.Draw ? screen.boxDrawIndices : null);
     }
 
     private void Record(PokerRound round, int box, string made, IReadOnlyList<int>? exchange)
     {
-        var faceDown = box == 2 && round.roundState == RoundState.InProgress ? box1FaceDown : null;
-        var captured = DecisionCapture.Capture(round, box, made, exchange, SessionId, Math.Max(deals, 1), ruleSet, faceDown);
+        var captured = DecisionCapture.Capture(round, box, made, exchange, SessionId, Math.Max(deals, 1), ruleSet);
         try
         {
             pricer!.Submit(profile, captured, advisor!);
@@ -140,7 +132,6 @@ public sealed class DecisionRecorder : Component
         {
             deals++;
             roundCounted = false;
-            box1FaceDown = null;
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class StatisticsKeeper : Component
         profile = log.CurrentProfile;
         table.OnStatisticsChanged += Keep;
         var kept = log.Statistics(profile, ruleSet);
+        if (kept == new KeptStatistics())
+        {
+            // Nothing kept yet: the table starts from 0 as it always did.
+            return;
+        }
+
         restoring = true;
         table.Round.RestoreStatistics(kept.Deals, kept.Box1Balance, kept.Box2Balance);
         restoring = false;

@@ -884,9 +884,10 @@ public static class GameSceneBuilder
             r.ruleSet = rulesName;
         });
 
-        var panel = UiBuilder.AddElement(table, "AccuracyPanel").Place(UiAnchor.Center, new Vector2(930f, -217f), new Vector2(380f, 102f), new Vector2(1f, 0.5f));
+        // Right of box 2's frame (which reaches x 590 with a sixth card) and under its buy-game panel.
+        var panel = UiBuilder.AddElement(table, "AccuracyPanel").Place(UiAnchor.Center, new Vector2(945f, -217f), new Vector2(345f, 102f), new Vector2(1f, 0.5f));
         panel.Object.AddComponent<Image>(i => Panel(i));
-        Text(panel.Object, "Caption", new Vector2(16f, -6f), new Vector2(150f, 26f), "ACCURACY", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "Caption", new Vector2(12f, -5f), new Vector2(130f, 28f), "ACCURACY", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
         Label Line(string name, Vector2 position, float width, Color color, HorizontalAlignment alignment)
         {
             var label = Text(panel.Object, name, position, new Vector2(width, 28f), string.Empty, 22f, color, new Vector2(0f, 1f), new Vector2(0f, 1f));
@@ -895,10 +896,10 @@ public static class GameSceneBuilder
             return label;
         }
 
-        var decisions = Line("Decisions", new Vector2(166f, -5f), 198f, Cream, HorizontalAlignment.Right);
-        var best = Line("Best", new Vector2(16f, -36f), 150f, Cream, HorizontalAlignment.Left);
-        var givenUp = Line("GivenUp", new Vector2(166f, -36f), 198f, Cream, HorizontalAlignment.Right);
-        var verdict = Line("Verdict", new Vector2(16f, -67f), 348f, FeltGold, HorizontalAlignment.Left);
+        var decisions = Line("Decisions", new Vector2(142f, -5f), 191f, Cream, HorizontalAlignment.Right);
+        var best = Line("Best", new Vector2(12f, -37f), 120f, Cream, HorizontalAlignment.Left);
+        var givenUp = Line("GivenUp", new Vector2(132f, -37f), 201f, Cream, HorizontalAlignment.Right);
+        var verdict = Line("Verdict", new Vector2(12f, -69f), 321f, FeltGold, HorizontalAlignment.Left);
         root.AddComponent<AccuracyPanel>(a =>
         {
             a.recorder = recorder;

@@ -49,7 +49,9 @@ public sealed class DecisionRecordingTests : IDisposable
             // ante although buying the dealer a game is worth far more (a known mistake).
             t.Deal("2C 7D 9H JS 3D", "AH KH QH JH TH", "2S 5D 8C TC KS");
             t.Click("Bet");
+            Assert.Equal([Move.Bet], t.Table.box1Moves);
             t.Click("Fold");
+            Assert.Equal([Move.Fold], t.Table.box2Moves);
             Assert.Equal(RoundState.WaitingForBuyGame, t.Table.roundState);
             t.Click("AnteBuy");
             Settled();
@@ -145,9 +147,9 @@ public sealed class DecisionRecordingTests : IDisposable
 
         // The panel showed the session's figures, and leaving the table stored its summary.
         Assert.Equal("9 decisions", panelDecisions);
-        Assert.Equal(Math.Round(best * 100.0 / 9).ToString(CultureInfo.InvariantCulture) + "% at best", panelBest);
+        Assert.Equal(Math.Round(best * 100.0 / 9).ToString(CultureInfo.InvariantCulture) + "% best", panelBest);
         Assert.Equal(givenUp.ToString("F3", CultureInfo.InvariantCulture) + " given up", panelGivenUp);
-        Assert.Equal("Last: " + DecisionVerdict.Of(rows[8]), panelVerdict);
+        Assert.Equal(DecisionVerdict.Of(rows[8]), panelVerdict);
         var summary = Assert.Single(ended);
         Assert.Equal((session, "Default", 3, 9, best), (summary.Id, summary.RuleSet, summary.Deals, summary.Decisions, summary.BestDecisions));
         Assert.Equal(givenUp, summary.StakesGivenUp, 9);

@@ -1,0 +1,193 @@
+using Kestrune.Tests.Platform;
+using Kestrune.Tests.Screen;
+
+namespace Kestrune.Tests.Learning;
+
+/// <summary>
+/// The decision log's parts of the real table on the headless host: statistics kept between visits and per
+/// rule set, Reset statistics with its question, the accuracy panel's place and its switch, and decisions a
+/// crash left unpriced.
+/// </summary>
+public sealed class TableLearningTests : IDisposable
+{
+    private readonly TempFolder home = new();
+
+    public void Dispose() => home.Dispose();
+
+    private static GameScreenFixture Table(DecisionLog log, PreferencesStore? preferences = null, Action<System.Text.Json.Nodes.JsonObject>? rules = null) =>
+        new(rules, host =>
+        {
+            host.Services.Set(log);
+            if (preferences != null)
+            {
+                host.Services.Set(preferences);
+            }
+        });
+
+    private static (string Deals, string Total, string Box1, string Box2) Shown(GameScreenFixture t) =>
+        (t.Screen.dealText.Text, t.Screen.totalBalanceText.Text, t.Screen.box1BalanceText.Text, t.Screen.box2BalanceText.Text);
+
+    [Fact]
+    public void StatisticsSurviveLeavingTheTableAreKeptPerRuleSetAndResetAfterAsking()
+    {
+        (string, string, string, string) after;
+        using (var log = new DecisionLog(home.Path))
+        using (var t = Table(log))
+        {
+            Assert.Equal(("0", "0.0", "0", "0"), Shown(t));
+            t.Deal("KD 4S 8S QC 9D", "AS AD 7C 7H 3S", "2S 5D 8C TC KH");
+            t.Click("Bet");
+            t.Click("Fold");
+            if (t.Table.roundState == RoundState.WaitingForBuyGame)
+            {
+                t.Click("AnteBuy");
+            }
+
+            t.Deal("2C 7D 9H JS 3D", "AH KH QH JH TH", "2H 5C 8D TD KS");
+            t.Click("Fold");
+            t.Click("Fold");
+            after = Shown(t);
+            Assert.Equal("2", after.Item1);
+            Assert.NotEqual("0.0", after.Item2);
+        }
+
+        using (var log = new DecisionLog(home.Path))
+        {
+            using (var t = Table(log))
+            {
+                // The next visit starts where the last one ended, on screen and in the round's statistics.
+                Assert.Equal(after, Shown(t));
+                Assert.Equal(2, t.Table.dealerStatistics.deal);
+
+                var question = t.Host.Scenes.ActiveScene!.FindComponents<ResetStatisticsQuestion>().Single();
+                t.Click("Table/ResetStatistics");
+                Assert.True(question.IsOpen);
+                Assert.False(t.Button("Deal").IsInteractable);
+                t.Click("ResetStatisticsQuestion/Panel/No");
+                Assert.False(question.IsOpen);
+                Assert.Equal(after, Shown(t));
+
+                t.Click("Table/ResetStatistics");
+                t.Press(Key.Y);
+                Assert.False(question.IsOpen);
+                Assert.Equal(("0", "0.0", "0.0", "0.0"), Shown(t));
+                t.Deal("2C 7D 9H JS 3D", "AH KH QH JH TH", "2H 5C 8D TD KS");
+                Assert.Equal("1", t.Screen.dealText.Text);
+            }
+
+            // Another rule set keeps statistics of its own.
+            using (var t = Table(log, rules: r => r["openedDealer"] = 2))
+            {
+                Assert.Equal(("0", "0.0", "0", "0"), Shown(t));
+            }
+
+            using (var t = Table(log))
+            {
+                Assert.Equal("1", t.Screen.dealText.Text);
+            }
+        }
+    }
+
+    [Fact]
+    public void WithoutADecisionLogTheTableCountsOneVisitAsBefore()
+    {
+        using var t = new GameScreenFixture();
+        Assert.False(t.Host.Scenes.ActiveScene!.FindComponents<DecisionRecorder>().Single().Recording);
+        t.Deal("2C 7D 9H JS 3D", "AH KH QH JH TH", "2H 5C 8D TD KS");
+        t.Click("Fold");
+        t.Click("Fold");
+        Assert.Equal("1", t.Screen.dealText.Text);
+        Assert.Null(t.Host.Services.Find<DecisionPricer>());
+    }
+
+    private static readonly string[] KeptClear =
+    [
+        "TotalStatistics", "Box1Statistics", "Box2Statistics", "Box1Status", "Box2Status", "DealerStatus", "Box1", "Box2",
+        "Box1BuyGame", "Box2BuyGame", "AnteBuyGame", "TurnTag", "MoveButtons", "BuyGameExplanation", "Training", "KeyHelp",
+        "Deal", "Repeat", "Paytable", "Box2Result", "Box2Current", "Box2Stakes",
+    ];
+
+    private static void AssertClear(GameScreenFixture t, PixelRect panel)
+    {
+        foreach (var name in KeptClear)
+        {
+            var rect = t.Find<UiRect>("Table/" + name).ScreenRect;
+            Assert.True(panel.Intersect(rect).IsEmpty, $"the accuracy panel {panel} covers {name} {rect}");
+        }
+    }
+
+    [Fact]
+    public void TheAccuracyPanelCoversNoneOfTheTablesReadingsAndItsSwitchIsKept()
+    {
+        using var log = new DecisionLog(home.Path);
+        using var preferences = new PreferencesStore(home.File("preferences.json"));
+        using (var t = Table(log, preferences))
+        {
+            var panelObject = t.Host.Scenes.ActiveScene!.FindObject("GameCanvas/Table/AccuracyPanel")!;
+            Assert.True(panelObject.ActiveInHierarchy);
+            Assert.Equal(AccuracyPanel.NoDecisionYet, t.Find<Label>("Table/AccuracyPanel/Verdict").Text);
+            Assert.Equal("0 decisions", t.Find<Label>("Table/AccuracyPanel/Decisions").Text);
+
+            // Box 1 bets, box 2 buys a sixth card and keeps the turn: the turn tag and the buy-game panel move right.
+            t.Deal("KD 4S 8S QC 9D", "AS AD 7C 7H 3S", "2S 5D 8C TC KH", "3D");
+            t.Click("Bet");
+            t.Click("Buy");
+            t.Ui.Layout();
+            var panel = t.Find<UiRect>("Table/AccuracyPanel").ScreenRect;
+            AssertClear(t, panel);
+
+            t.Click("Hint");
+            Assert.True(t.Screen.hintBox.ActiveSelf);
+            t.Ui.Layout();
+            Assert.True(panelObject.ActiveInHierarchy);
+            Assert.True(panel.Intersect(t.Screen.hintBoxView.hintBox.GetComponent<UiRect>()!.ScreenRect).IsEmpty);
+
+            // A hint long enough to reach down to the panel's place: the panel steps aside while it is open.
+            var rows = Enumerable.Range(0, 16).Select(i => new MoveWithDrawIndicesAndState(Move.Draw, [i % 5], -i, MoveState.None)).ToList();
+            t.Screen.ShowHint(new Hint(rows, "A long hint"));
+            t.Host.StepFrames(2);
+            t.Ui.Layout();
+            var hint = t.Screen.hintBox.GetComponent<UiRect>()!.ScreenRect;
+            Assert.False(panel.Intersect(hint).IsEmpty);
+            Assert.False(panelObject.ActiveInHierarchy);
+            t.Screen.HideHintBox();
+            t.Host.StepFrames(2);
+            Assert.True(panelObject.ActiveInHierarchy);
+
+            t.ClickAt(t.Find<Toggle>("Table/Training/Accuracy"));
+            Assert.False(panelObject.ActiveInHierarchy);
+            Assert.Equal(0, preferences.GetInt(AccuracyPanel.ShownPreference, 1));
+        }
+
+        using (var t = Table(log, preferences))
+        {
+            Assert.False(t.Host.Scenes.ActiveScene!.FindObject("GameCanvas/Table/AccuracyPanel")!.ActiveInHierarchy);
+            Assert.False(t.Find<Toggle>("Table/Training/Accuracy").IsOn);
+            t.ClickAt(t.Find<Toggle>("Table/Training/Accuracy"));
+            Assert.True(t.Host.Scenes.ActiveScene!.FindObject("GameCanvas/Table/AccuracyPanel")!.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void ADecisionACrashLeftUnpricedIsPricedWhenTheTableOpensAgain()
+    {
+        using var log = new DecisionLog(home.Path);
+        var round = new PokerRound(RulesFile.Load(GameSceneBuilder.DefaultRulesPath), new Deck());
+        round.DealInitialCards();
+        var held = DecisionCapture.Capture(round, 1, "Fold", null, Guid.NewGuid(), 1, "Default");
+        log.Hold("guest", held);
+
+        using var t = Table(log);
+        Assert.True(t.Host.Services.Get<DecisionPricer>().WaitUntilPriced(TimeSpan.FromMinutes(2)));
+        t.Host.StepFrames(2);
+
+        var priced = Assert.Single(log.Read("guest", "Default"));
+        Assert.Equal((held.Id, "Fold"), (priced.Id, priced.Made));
+        Assert.NotEqual(string.Empty, priced.Best);
+        Assert.Empty(log.Held("guest", "Default"));
+        Assert.Empty(Directory.GetFiles(log.Folder, "*.pending.jsonl", SearchOption.AllDirectories));
+
+        // Another session's decision does not move this session's panel.
+        Assert.Equal("0 decisions", t.Find<Label>("Table/AccuracyPanel/Decisions").Text);
+    }
+}
