@@ -16,6 +16,15 @@ public static class DecisionVerdict
         return string.Create(CultureInfo.InvariantCulture, $"\u2212{record.Loss:F3}: {MoveText(record.Best, record.BestExchange.Count)} was best");
     }
 
+    /// <summary>The verdict where the full one does not fit: "Best", or "−12.345: Insurance".</summary>
+    public static string Short(DecisionRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (record.Loss <= 0)
+            return Best;
+        return string.Create(CultureInfo.InvariantCulture, $"\u2212{record.Loss:F3}: {MoveText(record.Best, record.BestExchange.Count)}");
+    }
+
     /// <summary>A move of a record in words: "Draw 3" for an exchange of three cards, "Buy Card", "Take Ante".</summary>
     public static string MoveText(string move, int exchanged)
     {

@@ -105,6 +105,12 @@ public sealed class AccuracyPanel : Component
         bestText.Text = BestText(figures);
         givenUpText.Text = GivenUpText(figures.StakesGivenUp);
         verdictText.Text = VerdictText(figures.Last);
+        if (figures.Last is { } last && verdictText.PreferredSize().X > verdictText.Rect.SizeDelta.X)
+        {
+            // A long verdict ("−12.345: Take Ante was best") keeps its figure and the best move.
+            verdictText.Text = DecisionVerdict.Short(last);
+        }
+
         Update();
     }
 

@@ -168,6 +168,35 @@ public sealed class TableLearningTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0.0, "Bet", "Best")]
+    [InlineData(0.214, "Draw", "\u22120.214: Draw 2 was best")]
+    [InlineData(98.765, "Take_Ante", null)]
+    [InlineData(12.345, "Insurance", null)]
+    public void TheLastVerdictAlwaysFitsThePanel(double loss, string best, string? shown)
+    {
+        using var log = new DecisionLog(home.Path);
+        using var t = Table(log);
+        var recorder = t.Host.Scenes.ActiveScene!.FindComponents<DecisionRecorder>().Single();
+        var record = DecisionLogTests.Record(loss: loss) with { SessionId = recorder.SessionId, Best = best, BestExchange = best == "Draw" ? ["2C", "3C"] : [] };
+        log.Append(record);
+        t.Host.StepFrames(1);
+
+        var verdict = t.Find<Label>("Table/AccuracyPanel/Verdict");
+        Assert.True(verdict.PreferredSize().X <= verdict.Rect.SizeDelta.X, $"\"{verdict.Text}\" does not fit");
+        if (shown != null)
+        {
+            Assert.Equal(shown, verdict.Text);
+        }
+        else
+        {
+            Assert.Contains(verdict.Text, new[] { DecisionVerdict.Of(record), DecisionVerdict.Short(record) });
+        }
+
+        Assert.StartsWith(loss == 0 ? "Best" : "\u2212" + loss.ToString("F3", System.Globalization.CultureInfo.InvariantCulture), verdict.Text, StringComparison.Ordinal);
+        Assert.Equal("1 decision", t.Find<Label>("Table/AccuracyPanel/Decisions").Text);
+    }
+
     [Fact]
     public void ADecisionACrashLeftUnpricedIsPricedWhenTheTableOpensAgain()
     {
