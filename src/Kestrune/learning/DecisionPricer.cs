@@ -84,6 +84,9 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         }
     }
 
+    /// <summary>Whether decisions of the profile's rule set are being priced now (their held file is in use).</summary>
+    public bool IsPricing(string profile, string ruleSet) => waitingByFile.ContainsKey((profile, ruleSet));
+
     /// <summary>The accuracy of a session's decisions logged so far by this pricer.</summary>
     public SessionAccuracy AccuracyOf(Guid session) =>
         accuracy.TryGetValue(session, out var figures) ? figures : new SessionAccuracy();

@@ -50,10 +50,14 @@ public sealed class DecisionRecorder : Component
         table.OnRoundStateChanged += OnRoundStateChanged;
         table.OnStatisticsChanged += OnStatisticsChanged;
 
-        // Decisions a crash left unpriced are priced now, under the same rule set.
-        foreach (var held in log.Held(profile, ruleSet))
+        // Decisions a crash left unpriced are priced now, under the same rule set; those of an earlier visit
+        // of this run that are still being priced are not taken twice.
+        if (!pricer.IsPricing(profile, ruleSet))
         {
-            pricer.Submit(profile, held, advisor, hold: false);
+            foreach (var held in log.Held(profile, ruleSet))
+            {
+                pricer.Submit(profile, held, advisor, hold: false);
+            }
         }
     }
 

@@ -117,9 +117,9 @@ public sealed class DecisionExportTests : IDisposable
     /// before the kill in their order; at most the one being written is lost, and a torn line is skipped.
     /// </summary>
     [Fact]
-    public async Task KillingTheWritingProcessLosesAtMostTheLastRecord()
+    public void KillingTheWritingProcessLosesAtMostTheLastRecord()
     {
-        var records = Records(20_000);
+        var records = Records(100_000);
         var source = home.File("many.json");
         DecisionExport.Export(records, ExportFormat.Json, source);
         var data = Path.Combine(home.Path, "home");
@@ -138,21 +138,23 @@ public sealed class DecisionExportTests : IDisposable
         var folder = Path.Combine(data, "learning");
         var deadline = DateTime.UtcNow.AddSeconds(60);
         long size = 0;
+        // Watched on this thread, not the busy thread pool, so the kill comes while the writing goes on.
+        string? file = null;
         while (DateTime.UtcNow < deadline && !app.HasExited)
         {
-            var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.decisions.jsonl", SearchOption.AllDirectories).FirstOrDefault() : null;
+            file ??= Directory.Exists(folder) ? Directory.GetFiles(folder, "*.decisions.jsonl", SearchOption.AllDirectories).FirstOrDefault() : null;
             size = file == null ? 0 : new FileInfo(file).Length;
-            if (size > 400_000)
+            if (size > 64_000)
             {
                 break;
             }
 
-            await Task.Delay(2);
+            Thread.Sleep(1);
         }
 
         Assert.False(app.HasExited, "the import ended before it could be killed");
         app.Kill();
-        await app.WaitForExitAsync();
+        app.WaitForExit();
         Assert.NotEqual(0, app.ExitCode);
 
         using var log = new DecisionLog(data);

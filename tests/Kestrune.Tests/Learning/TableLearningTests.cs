@@ -168,6 +168,36 @@ public sealed class TableLearningTests : IDisposable
         }
     }
 
+    [Fact]
+    public void LeavingTheTableWhileADecisionIsPricedStoresTheSummaryOnceItIsInAndLogsItOnce()
+    {
+        using var log = new DecisionLog(home.Path);
+        var recorded = new List<DecisionRecord>();
+        var ended = new List<SessionSummaryRecord>();
+        log.Recorded += recorded.Add;
+        log.SessionEnded += ended.Add;
+        using var t = Table(log);
+        var first = t.Host.Scenes.ActiveScene!.FindComponents<DecisionRecorder>().Single().SessionId;
+        t.Deal("KD 4S 8S QC 9D", "AS KS 5H 5C 2D", "QH QD QS 6C 4H", "9C 6D");
+        t.Draw(2, 3);
+        Assert.Empty(recorded);
+
+        // Back to the table at once, while the exchange (the slowest decision to price) is still being priced.
+        t.Host.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        t.Host.StepFrames(2);
+        Assert.Empty(ended);
+        var pricer = t.Host.Services.Get<DecisionPricer>();
+        Assert.True(pricer.WaitUntilPriced(TimeSpan.FromMinutes(2)));
+        t.Host.StepFrames(2);
+
+        var draw = Assert.Single(recorded);
+        Assert.Equal((first, "Draw"), (draw.SessionId, draw.Made));
+        var summary = Assert.Single(ended);
+        Assert.Equal((first, 1, 1), (summary.Id, summary.Deals, summary.Decisions));
+        Assert.Single(log.Read("guest", "Default"));
+        Assert.Empty(log.Held("guest", "Default"));
+    }
+
     [Theory]
     [InlineData(0.0, "Bet", "Best")]
     [InlineData(0.214, "Draw", "\u22120.214: Draw 2 was best")]
