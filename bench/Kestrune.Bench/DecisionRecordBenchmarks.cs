@@ -17,6 +17,8 @@ public class DecisionRecordBenchmarks
     private DecisionRecord priced = null!;
     private string folder = null!;
 
+    private const string ReadProfile = "reader@example.com";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -35,6 +37,11 @@ public class DecisionRecordBenchmarks
             BestValue = -0.75,
             Loss = 0.5,
         };
+
+        for (var i = 0; i < 10_000; i++)
+        {
+            log.Append(ReadProfile, priced with { Id = Guid.NewGuid(), Deal = (i / 3) + 1 });
+        }
     }
 
     [GlobalCleanup]
@@ -56,6 +63,10 @@ public class DecisionRecordBenchmarks
         log.Hold(DecisionLog.GuestProfile, captured);
         return captured;
     }
+
+    /// <summary>A rule set's log of 10,000 decisions read back, as the session summary reads it.</summary>
+    [Benchmark]
+    public int ReadTenThousand() => log.Read(ReadProfile, "Default").Count;
 
     /// <summary>All the main thread does when the price is in: append the priced record (and raise Recorded).</summary>
     [Benchmark]
