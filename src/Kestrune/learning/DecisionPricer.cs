@@ -57,7 +57,8 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
     /// Hands a decision over for pricing (main thread). <paramref name="hold"/> keeps it in the file of waiting
     /// decisions first; decisions taken up again from that file after a crash are there already.
     /// </summary>
-    public void Submit(string profile, DecisionRecord captured, BestPlayAdvisor advisor, bool hold = true)
+    /// <param name="known">The position's option table when it is at hand already (the table advisor priced it for a hint).</param>
+    public void Submit(string profile, DecisionRecord captured, BestPlayAdvisor advisor, bool hold = true, AdviceTable? known = null)
     {
         ArgumentNullException.ThrowIfNull(captured);
         ArgumentNullException.ThrowIfNull(advisor);
@@ -80,7 +81,7 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         var cancel = stop.Token;
         lock (chain)
         {
-            tail = tail.ContinueWith(_ => done.Enqueue(Price(profile, captured, advisor, cancel)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            tail = tail.ContinueWith(_ => done.Enqueue(Price(profile, captured, advisor, known, cancel)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -217,12 +218,12 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         };
     }
 
-    private static Outcome Price(string profile, DecisionRecord captured, BestPlayAdvisor advisor, CancellationToken cancel)
+    private static Outcome Price(string profile, DecisionRecord captured, BestPlayAdvisor advisor, AdviceTable? known, CancellationToken cancel)
     {
         try
         {
             cancel.ThrowIfCancellationRequested();
-            var advice = advisor.Advise(DecisionPricing.PositionOf(captured), withExchanges: true, cancel);
+            var advice = known ?? advisor.Advise(DecisionPricing.PositionOf(captured), withExchanges: true, cancel);
             var priced = DecisionPricing.Priced(captured, advice);
             return priced is null
                 ? new Outcome(profile, captured, null, $"the move {captured.Made} is not among the options the advisor priced")

@@ -18,6 +18,7 @@ public sealed class DecisionRecorder : Component
     private DecisionLog? log;
     private DecisionPricer? pricer;
     private BestPlayAdvisor? advisor;
+    private TableAdvisor? tableAdvisor;
     private string profile = DecisionLog.GuestProfile;
     private DateTimeOffset startedAt;
     private int deals;
@@ -44,7 +45,8 @@ public sealed class DecisionRecorder : Component
         startedAt = DateTimeOffset.UtcNow;
         // The table's advisor shares its table of hands; the log keeps its own reference, as decisions still
         // being priced when the player leaves are finished after the table is gone.
-        advisor = Host.Services.Find<TableAdvisor>()?.Advisor ?? new BestPlayAdvisor(table.rules);
+        tableAdvisor = Host.Services.Find<TableAdvisor>();
+        advisor = tableAdvisor?.Advisor ?? new BestPlayAdvisor(table.rules);
         _ = advisor.PrepareAsync();
         screen.MoveCarryingOut += OnMoveCarryingOut;
         table.OnRoundStateChanged += OnRoundStateChanged;
@@ -120,9 +122,17 @@ public sealed class DecisionRecorder : Component
     private void Record(PokerRound round, int box, string made, IReadOnlyList<int>? exchange)
     {
         var captured = DecisionCapture.Capture(round, box, made, exchange, SessionId, Math.Max(deals, 1), ruleSet);
+
+        // A position the table advisor has just priced (the player asked for a hint) needs no second pricing.
+        AdviceTable? known = null;
+        if (tableAdvisor != null && !tableAdvisor.IsDestroyed && tableAdvisor.TryGetCached(RoundPositions.For(round, box), true, out var cached))
+        {
+            known = cached;
+        }
+
         try
         {
-            pricer!.Submit(profile, captured, advisor!);
+            pricer!.Submit(profile, captured, advisor!, known: known);
         }
         catch (ObjectDisposedException)
         {

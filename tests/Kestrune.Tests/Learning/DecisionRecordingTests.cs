@@ -26,7 +26,7 @@ public sealed class DecisionRecordingTests : IDisposable
     private static GameScreenFixture Table(DecisionLog log) => new(beforeLoad: host => host.Services.Set(log));
 
     [Fact]
-    public void AScriptedSessionLogsEveryDecisionWithItsPriceAndTheAccuracyFigures()
+    public async Task AScriptedSessionLogsEveryDecisionWithItsPriceAndTheAccuracyFigures()
     {
         using var log = new DecisionLog(home.Path);
         var ended = new List<SessionSummaryRecord>();
@@ -68,7 +68,12 @@ public sealed class DecisionRecordingTests : IDisposable
             Settled();
 
             // Round 3: box 1 folds four nines (a known mistake); box 2 bets a pair of threes.
+            // (Box 1 asks for a hint first: the log then takes the table advisor's answer for the position.)
             t.Deal("5S 6H TD JC 4C", "9S 9D 9C 9H 2S", "3C 3S 8D JD AC");
+            var tableAdvisor = t.Host.Services.Get<TableAdvisor>();
+            var seen = RoundPositions.For(t.Table.Round, 1);
+            await tableAdvisor.PriceAsync(seen).WaitAsync(PricingLimit);
+            Assert.True(tableAdvisor.TryGetCached(seen, true, out _));
             t.Click("Fold");
             t.Click("Bet");
             Settled();
