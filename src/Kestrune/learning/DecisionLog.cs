@@ -86,7 +86,7 @@ public sealed class DecisionLog : IDisposable
         return records.Where(r => seen.Add(r.Id)).ToList();
     }
 
-    /// <summary>The rule sets a profile has decisions, sessions or statistics under, by name.</summary>
+    /// <summary>The rule sets a profile has decisions or sessions under, by name.</summary>
     public IReadOnlyList<string> RuleSets(string profile)
     {
         var folder = LearningFiles.ProfileFolder(Folder, profile);
@@ -96,19 +96,22 @@ public sealed class DecisionLog : IDisposable
         }
 
         var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var path in Directory.EnumerateFiles(folder, "*" + LearningFiles.DecisionsSuffix))
+        lock (gate)
         {
-            foreach (var record in ReadFile(path, LearningJsonContext.Default.DecisionRecord).Take(1))
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + LearningFiles.DecisionsSuffix))
             {
-                names.Add(record.RuleSet);
+                if (LearningFiles.ReadFirst(path, LearningJsonContext.Default.DecisionRecord) is { } record)
+                {
+                    names.Add(record.RuleSet);
+                }
             }
-        }
 
-        foreach (var path in Directory.EnumerateFiles(folder, "*" + LearningFiles.SessionsSuffix))
-        {
-            foreach (var record in ReadFile(path, LearningJsonContext.Default.SessionSummaryRecord).Take(1))
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + LearningFiles.SessionsSuffix))
             {
-                names.Add(record.RuleSet);
+                if (LearningFiles.ReadFirst(path, LearningJsonContext.Default.SessionSummaryRecord) is { } record)
+                {
+                    names.Add(record.RuleSet);
+                }
             }
         }
 

@@ -165,6 +165,35 @@ internal static class LearningFiles
         return records;
     }
 
+    /// <summary>The first record of a JSON-lines file that can be read, without reading the rest; null when none.</summary>
+    public static T? ReadFirst<T>(string path, JsonTypeInfo<T> type)
+        where T : class
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
+        {
+            try
+            {
+                if (line.Trim().Length > 0 && JsonSerializer.Deserialize(line, type) is { } record)
+                {
+                    return record;
+                }
+            }
+            catch (JsonException)
+            {
+                // A damaged line; the next one may name the rule set.
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Writes a small file whole (temporary file, then a rename), owner-only: a reader sees the old or the new content.</summary>
     public static void WriteWhole<T>(string path, T record, JsonTypeInfo<T> type)
     {
