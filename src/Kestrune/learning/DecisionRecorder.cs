@@ -73,6 +73,14 @@ public sealed class DecisionRecorder : Component
         screen.MoveCarryingOut -= OnMoveCarryingOut;
         table.OnRoundStateChanged -= OnRoundStateChanged;
         table.OnStatisticsChanged -= OnStatisticsChanged;
+        log = null;
+
+        // A visit without a deal is no session to sum up.
+        if (deals == 0)
+        {
+            return;
+        }
+
         pricer.EndSessionWhenPriced(profile, new SessionSummaryRecord
         {
             Id = SessionId,
@@ -83,7 +91,6 @@ public sealed class DecisionRecorder : Component
             Result = box1Result + box2Result,
             ResultPerBox = [box1Result, box2Result],
         });
-        log = null;
     }
 
     /// <summary>Takes the decision down before the move changes the round, and hands it to the pricing.</summary>

@@ -32,6 +32,16 @@ public sealed class TableLearningTests : IDisposable
     {
         (string, string, string, string) after;
         using (var log = new DecisionLog(home.Path))
+        {
+            // Opening the table and leaving it without a deal is no session.
+            using (Table(log))
+            {
+            }
+
+            Assert.Empty(log.Sessions("guest", "Default"));
+        }
+
+        using (var log = new DecisionLog(home.Path))
         using (var t = Table(log))
         {
             Assert.Equal(("0", "0.0", "0", "0"), Shown(t));
@@ -53,6 +63,8 @@ public sealed class TableLearningTests : IDisposable
 
         using (var log = new DecisionLog(home.Path))
         {
+            // The visit with two deals was a session, stored when the app closed its log.
+            Assert.Equal(2, Assert.Single(log.Sessions("guest", "Default")).Deals);
             using (var t = Table(log))
             {
                 // The next visit starts where the last one ended, on screen and in the round's statistics.
