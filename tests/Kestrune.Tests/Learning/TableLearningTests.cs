@@ -24,6 +24,20 @@ public sealed class TableLearningTests : IDisposable
             }
         });
 
+    /// <summary>
+    /// A rule set without exchanges (the table names it "Rules"): its decisions price in a few milliseconds, so
+    /// tests that do not look at the prices leave the machine's cores to the other tests.
+    /// </summary>
+    private static void WithoutExchanges(System.Text.Json.Nodes.JsonObject rules)
+    {
+        foreach (var n in new[] { 1, 2, 3, 4, 5 })
+        {
+            rules["allowedToDrawCards" + n] = false;
+        }
+    }
+
+    private const string QuickRules = "Rules";
+
     private static (string Deals, string Total, string Box1, string Box2) Shown(GameScreenFixture t) =>
         (t.Screen.dealText.Text, t.Screen.totalBalanceText.Text, t.Screen.box1BalanceText.Text, t.Screen.box2BalanceText.Text);
 
@@ -34,15 +48,15 @@ public sealed class TableLearningTests : IDisposable
         using (var log = new DecisionLog(home.Path))
         {
             // Opening the table and leaving it without a deal is no session.
-            using (Table(log))
+            using (Table(log, rules: WithoutExchanges))
             {
             }
 
-            Assert.Empty(log.Sessions("guest", "Default"));
+            Assert.Empty(log.Sessions("guest", QuickRules));
         }
 
         using (var log = new DecisionLog(home.Path))
-        using (var t = Table(log))
+        using (var t = Table(log, rules: WithoutExchanges))
         {
             Assert.Equal(("0", "0.0", "0", "0"), Shown(t));
             t.Deal("KD 4S 8S QC 9D", "AS AD 7C 7H 3S", "2S 5D 8C TC KH");
@@ -64,8 +78,8 @@ public sealed class TableLearningTests : IDisposable
         using (var log = new DecisionLog(home.Path))
         {
             // The visit with two deals was a session, stored when the app closed its log.
-            Assert.Equal(2, Assert.Single(log.Sessions("guest", "Default")).Deals);
-            using (var t = Table(log))
+            Assert.Equal(2, Assert.Single(log.Sessions("guest", QuickRules)).Deals);
+            using (var t = Table(log, rules: WithoutExchanges))
             {
                 // The next visit starts where the last one ended, on screen and in the round's statistics.
                 Assert.Equal(after, Shown(t));
@@ -88,12 +102,12 @@ public sealed class TableLearningTests : IDisposable
             }
 
             // Another rule set keeps statistics of its own.
-            using (var t = Table(log, rules: r => r["openedDealer"] = 2))
+            using (var t = Table(log))
             {
                 Assert.Equal(("0", "0.0", "0", "0"), Shown(t));
             }
 
-            using (var t = Table(log))
+            using (var t = Table(log, rules: WithoutExchanges))
             {
                 Assert.Equal("1", t.Screen.dealText.Text);
             }
@@ -133,7 +147,7 @@ public sealed class TableLearningTests : IDisposable
     {
         using var log = new DecisionLog(home.Path);
         using var preferences = new PreferencesStore(home.File("preferences.json"));
-        using (var t = Table(log, preferences))
+        using (var t = Table(log, preferences, WithoutExchanges))
         {
             var panelObject = t.Host.Scenes.ActiveScene!.FindObject("GameCanvas/Table/AccuracyPanel")!;
             Assert.True(panelObject.ActiveInHierarchy);
@@ -171,7 +185,7 @@ public sealed class TableLearningTests : IDisposable
             Assert.Equal(0, preferences.GetInt(AccuracyPanel.ShownPreference, 1));
         }
 
-        using (var t = Table(log, preferences))
+        using (var t = Table(log, preferences, WithoutExchanges))
         {
             Assert.False(t.Host.Scenes.ActiveScene!.FindObject("GameCanvas/Table/AccuracyPanel")!.ActiveInHierarchy);
             Assert.False(t.Find<Toggle>("Table/Training/Accuracy").IsOn);
@@ -243,19 +257,21 @@ public sealed class TableLearningTests : IDisposable
     public void ADecisionACrashLeftUnpricedIsPricedWhenTheTableOpensAgain()
     {
         using var log = new DecisionLog(home.Path);
-        var round = new PokerRound(RulesFile.Load(GameSceneBuilder.DefaultRulesPath), new Deck());
+        var rules = RulesFile.Load(GameSceneBuilder.DefaultRulesPath);
+        rules.allowedToDrawCards2 = rules.allowedToDrawCards3 = rules.allowedToDrawCards4 = rules.allowedToDrawCards5 = false;
+        var round = new PokerRound(rules, new Deck());
         round.DealInitialCards();
-        var held = DecisionCapture.Capture(round, 1, "Fold", null, Guid.NewGuid(), 1, "Default");
+        var held = DecisionCapture.Capture(round, 1, "Fold", null, Guid.NewGuid(), 1, QuickRules);
         log.Hold("guest", held);
 
-        using var t = Table(log);
+        using var t = Table(log, rules: WithoutExchanges);
         Assert.True(t.Host.Services.Get<DecisionPricer>().WaitUntilPriced(TimeSpan.FromMinutes(2)));
         t.Host.StepFrames(2);
 
-        var priced = Assert.Single(log.Read("guest", "Default"));
+        var priced = Assert.Single(log.Read("guest", QuickRules));
         Assert.Equal((held.Id, "Fold"), (priced.Id, priced.Made));
         Assert.NotEqual(string.Empty, priced.Best);
-        Assert.Empty(log.Held("guest", "Default"));
+        Assert.Empty(log.Held("guest", QuickRules));
         Assert.Empty(Directory.GetFiles(log.Folder, "*.pending.jsonl", SearchOption.AllDirectories));
 
         // Another session's decision does not move this session's panel.
