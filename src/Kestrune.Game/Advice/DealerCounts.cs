@@ -31,8 +31,9 @@ internal sealed class DealerCounts
     // sorted[s][T * bucket[s] + j]: strengths of the hands holding T, ascending, hands without a game last.
     private readonly int[][] sorted;
     private readonly int[] bucket;
-    private readonly int[][] noGame;
-    private readonly int[][] notQualifying;
+    // withoutGame[s][2T] and [2T + 1]: hands holding T without a game that rank no game, and that rank
+    // something that does not qualify; side by side, so a final hand's count reads one place per set.
+    private readonly int[][] withoutGame;
 
     public DealerCounts(DealerField field)
     {
@@ -53,14 +54,12 @@ internal sealed class DealerCounts
         running = new int[hidden + 1][];
         sorted = new int[hidden + 1][];
         bucket = new int[hidden + 1];
-        noGame = new int[hidden + 1][];
-        notQualifying = new int[hidden + 1][];
+        withoutGame = new int[hidden + 1][];
         for (int s = 0; s <= hidden; s++)
         {
             int sets = (int)Binomial.Of(unseen, s);
             bucket[s] = (int)Binomial.Of(unseen - s, hidden - s);
-            noGame[s] = new int[sets];
-            notQualifying[s] = new int[sets];
+            withoutGame[s] = new int[2 * sets];
             if (s <= RunningUpTo)
             {
                 running[s] = new int[sets * (strengths + 1)];
@@ -82,7 +81,7 @@ internal sealed class DealerCounts
         {
             long bytes = 0;
             for (int s = 0; s <= hidden; s++)
-                bytes += 4L * (running[s].Length + sorted[s].Length + noGame[s].Length + notQualifying[s].Length);
+                bytes += 4L * (running[s].Length + sorted[s].Length + withoutGame[s].Length);
             return bytes;
         }
     }
@@ -91,45 +90,74 @@ internal sealed class DealerCounts
     {
         var filled = new int[hidden + 1][];
         for (int s = 0; s <= hidden; s++)
-            filled[s] = s > RunningUpTo ? new int[noGame[s].Length] : [];
+            filled[s] = s > RunningUpTo ? new int[withoutGame[s].Length / 2] : [];
 
-        Span<int> subset = stackalloc int[4];
-        for (int index = 0; index < field.Count; index++)
+        // The hands are counted on all cores. Every hand holds the empty set, so its counts are kept per piece
+        // and added once; the larger sets are spread over many counters, which are raised atomically.
+        long emptyNoGame = 0, emptyNotQualifying = 0;
+        int emptyRunning = running[0].Length;
+        var emptyStrengths = new int[emptyRunning];
+        object gather = new();
+        Parallel.For(0, (field.Count + 4095) / 4096, () => (NoGame: 0L, NotQualifying: 0L, Running: new int[emptyRunning]), (chunk, _, local) =>
         {
-            byte category = field.Category[index];
-            int strength = field.Strength[index];
-            int offset = index * hidden;
-            // Every subset of the hand's hidden positions, by a bit pattern over them.
-            for (int pattern = 0; pattern < 1 << hidden; pattern++)
+            Span<int> subset = stackalloc int[4];
+            int end = Math.Min(field.Count, (chunk + 1) * 4096);
+            for (int index = chunk * 4096; index < end; index++)
             {
-                int size = 0;
-                for (int j = 0; j < hidden; j++)
-                {
-                    if ((pattern & (1 << j)) != 0)
-                        subset[size++] = field.Positions[offset + j];
-                }
-                int set = Binomial.RankSorted(subset[..size]);
+                byte category = field.Category[index];
+                int strength = field.Strength[index];
+                int offset = index * hidden;
                 if (category == DealerField.NoGame)
-                    noGame[size][set]++;
+                    local.NoGame++;
                 else if (category == DealerField.NotQualifying)
-                    notQualifying[size][set]++;
-                if (size <= RunningUpTo)
-                {
-                    if (category == DealerField.Qualifying)
-                        running[size][set * (strengths + 1) + localBelow[strength] + 1]++;
-                }
+                    local.NotQualifying++;
                 else
+                    local.Running[localBelow[strength] + 1]++;
+                // Every other subset of the hand's hidden positions, by a bit pattern over them.
+                for (int pattern = 1; pattern < 1 << hidden; pattern++)
                 {
-                    sorted[size][set * bucket[size] + filled[size][set]++] =
-                        category == DealerField.Qualifying ? strength : NotQualifyingMark;
+                    int size = 0;
+                    for (int j = 0; j < hidden; j++)
+                    {
+                        if ((pattern & (1 << j)) != 0)
+                            subset[size++] = field.Positions[offset + j];
+                    }
+                    int set = Binomial.RankSorted(subset[..size]);
+                    if (category == DealerField.NoGame)
+                        Interlocked.Increment(ref withoutGame[size][2 * set]);
+                    else if (category == DealerField.NotQualifying)
+                        Interlocked.Increment(ref withoutGame[size][2 * set + 1]);
+                    if (size <= RunningUpTo)
+                    {
+                        if (category == DealerField.Qualifying)
+                            Interlocked.Increment(ref running[size][set * (strengths + 1) + localBelow[strength] + 1]);
+                    }
+                    else
+                    {
+                        int at = Interlocked.Increment(ref filled[size][set]) - 1;
+                        sorted[size][set * bucket[size] + at] = category == DealerField.Qualifying ? strength : NotQualifyingMark;
+                    }
                 }
             }
-        }
+            return local;
+        }, local =>
+        {
+            lock (gather)
+            {
+                emptyNoGame += local.NoGame;
+                emptyNotQualifying += local.NotQualifying;
+                for (int x = 0; x < emptyRunning; x++)
+                    emptyStrengths[x] += local.Running[x];
+            }
+        });
+        withoutGame[0][0] = (int)emptyNoGame;
+        withoutGame[0][1] = (int)emptyNotQualifying;
+        emptyStrengths.CopyTo(running[0], 0);
 
         for (int s = 0; s <= Math.Min(hidden, RunningUpTo); s++)
         {
             int[] counts = running[s];
-            int sets = noGame[s].Length;
+            int sets = withoutGame[s].Length / 2;
             Parallel.For(0, (sets + 63) / 64, block =>
             {
                 for (int set = block * 64; set < Math.Min(sets, (block + 1) * 64); set++)
@@ -146,7 +174,7 @@ internal sealed class DealerCounts
             int size = bucket[s];
             if (size > 1)
             {
-                int sets = noGame[s].Length;
+                int sets = withoutGame[s].Length / 2;
                 Parallel.For(0, (sets + 255) / 256, block =>
                 {
                     for (int set = block * 256; set < Math.Min(sets, (block + 1) * 256); set++)
@@ -182,7 +210,8 @@ internal sealed class DealerCounts
                 continue;
             int set = sets[pattern];
             int sign = (size & 1) == 0 ? 1 : -1;
-            int none = noGame[size][set], notQualifyingHere = notQualifying[size][set];
+            int[] outside = withoutGame[size];
+            int none = outside[2 * set], notQualifyingHere = outside[2 * set + 1];
             noGameCount += sign * none;
             notQualifyingCount += sign * notQualifyingHere;
             int all = bucket[size] - none - notQualifyingHere;
@@ -220,7 +249,8 @@ internal sealed class DealerCounts
                 continue;
             int set = sets[pattern];
             int sign = (size & 1) == 0 ? 1 : -1;
-            int none = noGame[size][set], notQualifyingHere = notQualifying[size][set];
+            int[] outside = withoutGame[size];
+            int none = outside[2 * set], notQualifyingHere = outside[2 * set + 1];
             noGameCount += sign * none;
             notQualifyingCount += sign * notQualifyingHere;
             qualifying += sign * (bucket[size] - none - notQualifyingHere);
