@@ -119,22 +119,38 @@ public sealed class BestPlayAdvisor
 
             if (position.Exchanged || position.BoxCards.Count != 5 || !withExchanges)
                 return;
-            if (rules.allowedToBuySixthCard)
-                Add(Move.Buy_Card, [], SixthCardValue(field));
-
-            bool anyDraw = false;
-            for (int size = 1; size <= 5; size++)
-                anyDraw |= DrawAllowed(size);
-            if (!anyDraw)
-                return;
+            // The sixth card is counted beside the draws: its cards fill the cores the draws' steps leave idle.
+            Task<double>? sixth = rules.allowedToBuySixthCard ? Task.Run(() => SixthCardValue(field), cancel) : null;
             var exchanges = new List<int[]>();
             for (int pattern = 1; pattern < 32; pattern++)
             {
                 if (DrawAllowed(System.Numerics.BitOperations.PopCount((uint)pattern)))
                     exchanges.Add(Enumerable.Range(0, 5).Where(p => (pattern & (1 << p)) != 0).ToArray());
             }
-            cancel.ThrowIfCancellationRequested();
-            double[] values = new DrawValuation(this, field).Values(exchanges);
+            double[] values = [];
+            try
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (exchanges.Count > 0)
+                    values = new DrawValuation(this, field).Values(exchanges);
+            }
+            finally
+            {
+                // Never leave the sixth card running behind a failed or stopped question.
+                if (sixth != null)
+                {
+                    try
+                    {
+                        sixth.Wait(CancellationToken.None);
+                    }
+                    catch (AggregateException)
+                    {
+                        // Its own failure is reported below when the draws have succeeded.
+                    }
+                }
+            }
+            if (sixth != null)
+                Add(Move.Buy_Card, [], sixth.GetAwaiter().GetResult());
             for (int e = 0; e < exchanges.Count; e++)
                 Add(Move.Draw, exchanges[e], values[e]);
         }
@@ -265,8 +281,8 @@ public sealed class BestPlayAdvisor
                     work += localWork;
                 }
             });
-            comparisons += work;
-            plain += work;
+            Interlocked.Add(ref comparisons, work);
+            Interlocked.Add(ref plain, work);
             return total / unseen.Length;
         }
 
@@ -358,29 +374,45 @@ public sealed class BestPlayAdvisor
                     insuranceClass[strength] = insurable[strength] && insurances[strength].MayBuy ? ClassOf(insurances[strength], rank) : -1;
                 }
 
+                // Which dealer hands can buy into each combination, then every table at once.
                 HandRank[] ranks = classRanks.Distinct().ToArray();
-                var uncontested = new int[]?[contestedOfRank.Length];
-                var uncontestedSets = new int[]?[contestedOfRank.Length];
-                Parallel.ForEach(ranks, new ParallelOptions { CancellationToken = owner.cancel }, rank =>
+                int[] hands = field.NotQualifyingHands;
+                bool[][] canBuy = ranks.Select(_ => new bool[hands.Length]).ToArray();
+                int chunks = (hands.Length + 4095) / 4096;
+                Parallel.For(0, ranks.Length * chunks, new ParallelOptions { CancellationToken = owner.cancel }, p =>
                 {
-                    var (low, high) = owner.RankRange(rank);
-                    var contested = new List<int>();
-                    var others = new List<int>();
-                    foreach (int index in field.NotQualifyingHands)
-                        (field.CanBuyInto(index, low, high) ? contested : others).Add(index);
-                    contestedOfRank[(int)rank] = contested.ToArray();
-                    uncontested[(int)rank] = others.ToArray();
-                    contestedCountOfRank[(int)rank] = contested.Count > 0 ? new DealerSums(field, contestedOfRank[(int)rank]!, _ => 1) : null;
-                    uncontestedSets[(int)rank] = DealerSums.SetsOf(field, others.ToArray());
+                    int r = p / chunks, chunk = p % chunks;
+                    var (low, high) = owner.RankRange(ranks[r]);
+                    bool[] marks = canBuy[r];
+                    int end = Math.Min(hands.Length, (chunk + 1) * 4096);
+                    for (int i = chunk * 4096; i < end; i++)
+                        marks[i] = field.CanBuyInto(hands[i], low, high);
                 });
-
-                var tables = new DealerSums[classChoices.Count];
-                Parallel.For(0, tables.Length, new ParallelOptions { CancellationToken = owner.cancel }, id =>
+                var uncontested = new int[]?[contestedOfRank.Length];
+                var specs = new List<(int[] Hands, Func<int, double> Value)>();
+                var countOf = new List<HandRank>();
+                for (int r = 0; r < ranks.Length; r++)
+                {
+                    bool[] marks = canBuy[r];
+                    int[] contested = hands.Where((_, i) => marks[i]).ToArray();
+                    contestedOfRank[(int)ranks[r]] = contested;
+                    uncontested[(int)ranks[r]] = hands.Where((_, i) => !marks[i]).ToArray();
+                    if (contested.Length > 0)
+                    {
+                        specs.Add((contested, _ => 1));
+                        countOf.Add(ranks[r]);
+                    }
+                }
+                for (int id = 0; id < classChoices.Count; id++)
                 {
                     FinalChoice choice = classChoices[id];
-                    int rank = (int)classRanks[id];
-                    tables[id] = new DealerSums(field, uncontested[rank]!, uncontestedSets[rank]!, index => GainOf(index, choice));
-                });
+                    specs.Add((uncontested[(int)classRanks[id]]!, index => GainOf(index, choice)));
+                }
+                owner.cancel.ThrowIfCancellationRequested();
+                DealerSums[] made = DealerSums.Many(field, specs);
+                for (int i = 0; i < countOf.Count; i++)
+                    contestedCountOfRank[(int)countOf[i]] = made[i];
+                DealerSums[] tables = made[countOf.Count..];
                 for (int strength = 0; strength < strengths; strength++)
                 {
                     betGains[strength] = betClass[strength] >= 0 ? tables[betClass[strength]] : null;
@@ -445,7 +477,7 @@ public sealed class BestPlayAdvisor
                 Span<byte> sizes = stackalloc byte[32];
                 for (int j = 0; j < kept.Length; j++)
                     cards[j] = kept[j];
-                Unrank(first, k, slot);
+                Binomial.UnrankColex(first, slot[..k]);
                 int patterns = NewCardSets.Fill(slot[..k], sets, sizes);
                 double total = 0;
                 for (long c = first; c < last; c++)
@@ -480,19 +512,6 @@ public sealed class BestPlayAdvisor
                     }
                 }
                 return total;
-            }
-
-            /// <summary>The set of <paramref name="k"/> positions at colex rank <paramref name="rank"/>, ascending.</summary>
-            private static void Unrank(long rank, int k, Span<int> slot)
-            {
-                for (int j = k - 1; j >= 0; j--)
-                {
-                    int c = j;
-                    while (Binomial.Of(c + 1, j + 1) <= rank)
-                        c++;
-                    slot[j] = c;
-                    rank -= Binomial.Of(c, j + 1);
-                }
             }
 
             /// <summary>The best final choice of one final hand.</summary>

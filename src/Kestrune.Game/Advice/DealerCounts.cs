@@ -6,14 +6,14 @@ namespace Kestrune.Game.Advice;
 /// hold all of T are spread over the strengths; the hands that avoid the new cards N then follow by
 /// inclusion and exclusion: the sum over every T within N of (−1)^|T| times the count for T.
 /// <para>
-/// Sets of up to two cards keep running counts over all strengths, so their answer is one read; larger
-/// sets keep their few hands' strengths sorted, answered by a binary search.
+/// The empty set and sets of up to two cards keep running counts over all strengths, so their answer is one
+/// read; larger sets keep their few hands' strengths sorted, answered by a binary search. Counts and strengths
+/// past the empty set are 16-bit, so that the counts of a full deck (about 13 MB) stay in the caches longer.
 /// </para>
 /// </summary>
 internal sealed class DealerCounts
 {
-    private const int NotQualifyingMark = int.MaxValue;
-    private const int RunningUpTo = 2;
+    private const ushort NotQualifyingMark = ushort.MaxValue;
 
     private readonly DealerField field;
 
@@ -25,11 +25,14 @@ internal sealed class DealerCounts
     private readonly int hidden;
     private readonly int unseen;
 
-    // running[s][T * (strengths + 1) + x]: qualifying hands holding T with a strength below x.
-    private readonly int[][] running;
+    // runningAll[x]: qualifying hands with a strength below x; running[s][T * (strengths + 1) + x]: those
+    // holding T, for the sets of one or two cards (when their counts fit 16 bits: up to runningUpTo cards).
+    private readonly int[] runningAll;
+    private readonly ushort[][] running;
+    private readonly int runningUpTo;
 
     // sorted[s][T * bucket[s] + j]: strengths of the hands holding T, ascending, hands without a game last.
-    private readonly int[][] sorted;
+    private readonly ushort[][] sorted;
     private readonly int[] bucket;
     // withoutGame[s][2T] and [2T + 1]: hands holding T without a game that rank no game, and that rank
     // something that does not qualify; side by side, so a final hand's count reads one place per set.
@@ -51,26 +54,37 @@ internal sealed class DealerCounts
         strengths = localBelow[all + 1];
         hidden = field.Hidden;
         unseen = field.Unseen.Length;
-        running = new int[hidden + 1][];
-        sorted = new int[hidden + 1][];
+        if (all >= NotQualifyingMark)
+            throw new InvalidOperationException($"{all} strengths do not fit the counts' 16 bits.");
+        running = new ushort[hidden + 1][];
+        sorted = new ushort[hidden + 1][];
         bucket = new int[hidden + 1];
         withoutGame = new int[hidden + 1][];
+        runningUpTo = 0;
         for (int s = 0; s <= hidden; s++)
         {
             int sets = (int)Binomial.Of(unseen, s);
             bucket[s] = (int)Binomial.Of(unseen - s, hidden - s);
             withoutGame[s] = new int[2 * sets];
-            if (s <= RunningUpTo)
+            if (s == 0)
             {
-                running[s] = new int[sets * (strengths + 1)];
+                runningAll = new int[strengths + 1];
+                running[s] = [];
+                sorted[s] = [];
+            }
+            else if (s <= 2 && s == runningUpTo + 1 && bucket[s] <= ushort.MaxValue)
+            {
+                runningUpTo = s;
+                running[s] = new ushort[sets * (strengths + 1)];
                 sorted[s] = [];
             }
             else
             {
                 running[s] = [];
-                sorted[s] = new int[sets * bucket[s]];
+                sorted[s] = new ushort[sets * bucket[s]];
             }
         }
+        runningAll ??= [];
         Fill();
     }
 
@@ -81,63 +95,30 @@ internal sealed class DealerCounts
         {
             long bytes = 0;
             for (int s = 0; s <= hidden; s++)
-                bytes += 4L * (running[s].Length + sorted[s].Length + withoutGame[s].Length);
+                bytes += 2L * (running[s].Length + sorted[s].Length) + 4L * withoutGame[s].Length;
+            bytes += 4L * runningAll.Length;
             return bytes;
         }
     }
 
     private void Fill()
     {
-        var filled = new int[hidden + 1][];
-        for (int s = 0; s <= hidden; s++)
-            filled[s] = s > RunningUpTo ? new int[withoutGame[s].Length / 2] : [];
-
-        // The hands are counted on all cores. Every hand holds the empty set, so its counts are kept per piece
-        // and added once; the larger sets are spread over many counters, which are raised atomically.
+        // The empty set: every hand, counted per piece on all cores and added once.
         long emptyNoGame = 0, emptyNotQualifying = 0;
-        int emptyRunning = running[0].Length;
-        var emptyStrengths = new int[emptyRunning];
+        int emptyRunning = runningAll.Length;
         object gather = new();
         Parallel.For(0, (field.Count + 4095) / 4096, () => (NoGame: 0L, NotQualifying: 0L, Running: new int[emptyRunning]), (chunk, _, local) =>
         {
-            Span<int> subset = stackalloc int[4];
             int end = Math.Min(field.Count, (chunk + 1) * 4096);
             for (int index = chunk * 4096; index < end; index++)
             {
                 byte category = field.Category[index];
-                int strength = field.Strength[index];
-                int offset = index * hidden;
                 if (category == DealerField.NoGame)
                     local.NoGame++;
                 else if (category == DealerField.NotQualifying)
                     local.NotQualifying++;
                 else
-                    local.Running[localBelow[strength] + 1]++;
-                // Every other subset of the hand's hidden positions, by a bit pattern over them.
-                for (int pattern = 1; pattern < 1 << hidden; pattern++)
-                {
-                    int size = 0;
-                    for (int j = 0; j < hidden; j++)
-                    {
-                        if ((pattern & (1 << j)) != 0)
-                            subset[size++] = field.Positions[offset + j];
-                    }
-                    int set = Binomial.RankSorted(subset[..size]);
-                    if (category == DealerField.NoGame)
-                        Interlocked.Increment(ref withoutGame[size][2 * set]);
-                    else if (category == DealerField.NotQualifying)
-                        Interlocked.Increment(ref withoutGame[size][2 * set + 1]);
-                    if (size <= RunningUpTo)
-                    {
-                        if (category == DealerField.Qualifying)
-                            Interlocked.Increment(ref running[size][set * (strengths + 1) + localBelow[strength] + 1]);
-                    }
-                    else
-                    {
-                        int at = Interlocked.Increment(ref filled[size][set]) - 1;
-                        sorted[size][set * bucket[size] + at] = category == DealerField.Qualifying ? strength : NotQualifyingMark;
-                    }
-                }
+                    local.Running[localBelow[field.Strength[index]] + 1]++;
             }
             return local;
         }, local =>
@@ -147,41 +128,76 @@ internal sealed class DealerCounts
                 emptyNoGame += local.NoGame;
                 emptyNotQualifying += local.NotQualifying;
                 for (int x = 0; x < emptyRunning; x++)
-                    emptyStrengths[x] += local.Running[x];
+                    runningAll[x] += local.Running[x];
             }
         });
         withoutGame[0][0] = (int)emptyNoGame;
         withoutGame[0][1] = (int)emptyNotQualifying;
-        emptyStrengths.CopyTo(running[0], 0);
+        for (int x = 1; x < emptyRunning; x++)
+            runningAll[x] += runningAll[x - 1];
 
-        for (int s = 0; s <= Math.Min(hidden, RunningUpTo); s++)
+        // Every other set, from its own side: the hands that hold it, counted by the core that owns the set.
+        // All sizes in one loop, in pieces of about the same work.
+        var pieces = new List<(int Size, int First, int Last)>();
+        for (int s = 1; s <= hidden; s++)
         {
-            int[] counts = running[s];
             int sets = withoutGame[s].Length / 2;
-            Parallel.For(0, (sets + 63) / 64, block =>
-            {
-                for (int set = block * 64; set < Math.Min(sets, (block + 1) * 64); set++)
-                {
-                    int start = set * (strengths + 1);
-                    for (int x = 1; x <= strengths; x++)
-                        counts[start + x] += counts[start + x - 1];
-                }
-            });
+            int block = Math.Max(1, 16384 / (bucket[s] + (s <= runningUpTo ? strengths : 0)));
+            for (int first = 0; first < sets; first += block)
+                pieces.Add((s, first, Math.Min(sets, first + block)));
         }
-        for (int s = RunningUpTo + 1; s <= hidden; s++)
+        int most = 0;
+        for (int s = 1; s <= hidden; s++)
+            most = Math.Max(most, bucket[s]);
+        Parallel.For(0, pieces.Count, () => new int[most], (p, _, hands) =>
         {
-            int[] values = sorted[s];
-            int size = bucket[s];
-            if (size > 1)
+            var (size, first, last) = pieces[p];
+            int holding = bucket[size];
+            Span<int> set = stackalloc int[size];
+            Binomial.UnrankColex(first, set);
+            for (int at = first; at < last; at++)
             {
-                int sets = withoutGame[s].Length / 2;
-                Parallel.For(0, (sets + 255) / 256, block =>
+                int count = HandsHolding.Fill(set, unseen, hidden, hands);
+                int none = 0, notQualifyingHere = 0;
+                if (size <= runningUpTo)
                 {
-                    for (int set = block * 256; set < Math.Min(sets, (block + 1) * 256); set++)
-                        Array.Sort(values, set * size, size);
-                });
+                    Span<ushort> row = running[size].AsSpan(at * (strengths + 1), strengths + 1);
+                    for (int i = 0; i < count; i++)
+                    {
+                        int index = hands[i];
+                        byte category = field.Category[index];
+                        if (category == DealerField.NoGame)
+                            none++;
+                        else if (category == DealerField.NotQualifying)
+                            notQualifyingHere++;
+                        else
+                            row[localBelow[field.Strength[index]] + 1]++;
+                    }
+                    for (int x = 1; x < row.Length; x++)
+                        row[x] += row[x - 1];
+                }
+                else
+                {
+                    Span<ushort> values = sorted[size].AsSpan(at * holding, holding);
+                    for (int i = 0; i < count; i++)
+                    {
+                        int index = hands[i];
+                        byte category = field.Category[index];
+                        if (category == DealerField.NoGame)
+                            none++;
+                        else if (category == DealerField.NotQualifying)
+                            notQualifyingHere++;
+                        values[i] = category == DealerField.Qualifying ? (ushort)field.Strength[index] : NotQualifyingMark;
+                    }
+                    if (count > 1)
+                        values.Sort();
+                }
+                withoutGame[size][2 * at] = none;
+                withoutGame[size][2 * at + 1] = notQualifyingHere;
+                Binomial.NextColex(set, unseen);
             }
-        }
+            return hands;
+        }, _ => { });
     }
 
     /// <summary>
@@ -216,10 +232,17 @@ internal sealed class DealerCounts
             notQualifyingCount += sign * notQualifyingHere;
             int all = bucket[size] - none - notQualifyingHere;
             qualifying += sign * all;
-            if (size <= RunningUpTo)
+            if (size == 0)
+            {
+                int atBelow = runningAll[localBelowValue];
+                lower += atBelow;
+                if (hit)
+                    same += runningAll[localBelowValue + 1] - atBelow;
+            }
+            else if (size <= runningUpTo)
             {
                 int start = set * (strengths + 1) + localBelowValue;
-                int[] counts = running[size];
+                ushort[] counts = running[size];
                 int atBelow = counts[start];
                 lower += sign * atBelow;
                 if (hit)
@@ -227,7 +250,7 @@ internal sealed class DealerCounts
             }
             else
             {
-                int[] values = sorted[size];
+                ushort[] values = sorted[size];
                 int start = set * bucket[size];
                 int first = LowerBound(values, start, all, below);
                 lower += sign * (first - start);
@@ -258,7 +281,7 @@ internal sealed class DealerCounts
         return (0, 0, qualifying, noGameCount, notQualifyingCount);
     }
 
-    private static int LowerBound(int[] values, int start, int length, int value)
+    private static int LowerBound(ushort[] values, int start, int length, int value)
     {
         int low = start, high = start + length;
         while (low < high)

@@ -38,13 +38,13 @@ internal sealed class DealerField
     public readonly int[] NotQualifyingIndex;
     public readonly int[] ReplacedRank;
     public readonly byte[] BoughtCard;
-    public readonly int[] BoughtStrength;
+    public readonly ushort[] BoughtStrength;
     public readonly int BoughtPerHand;
 
     // The same outcomes in two groups, cards of another rank than the given-up card and cards of its rank:
     // the qualifying strengths of each group sorted (other rank first), and the count of outcomes per group
     // that leave the dealer without a game. A box's buying is then a pair of binary searches.
-    private readonly int[] boughtSorted;
+    private readonly ushort[] boughtSorted;
     private readonly byte[] otherQualifying;
     private readonly byte[] sameQualifying;
     private readonly byte[] otherNot;
@@ -56,6 +56,8 @@ internal sealed class DealerField
 
     public DealerField(HandStrengthTable table, int[] unseen, int[] open, bool withBuying)
     {
+        if (table.StrengthCount >= ushort.MaxValue)
+            throw new InvalidOperationException($"{table.StrengthCount} strengths do not fit the bought hands' 16 bits.");
         Table = table;
         Unseen = unseen;
         Open = open;
@@ -122,8 +124,8 @@ internal sealed class DealerField
         BoughtPerHand = unseen.Length - Hidden;
         ReplacedRank = new int[notQualifying];
         BoughtCard = new byte[withBuying ? notQualifying * BoughtPerHand : 0];
-        BoughtStrength = new int[BoughtCard.Length];
-        boughtSorted = new int[BoughtCard.Length];
+        BoughtStrength = new ushort[BoughtCard.Length];
+        boughtSorted = new ushort[BoughtCard.Length];
         otherQualifying = new byte[notQualifying];
         sameQualifying = new byte[notQualifying];
         otherNot = new byte[notQualifying];
@@ -172,7 +174,7 @@ internal sealed class DealerField
                     int keep = cards[replaced];
                     cards[replaced] = card;
                     BoughtCard[at * BoughtPerHand + written] = (byte)card;
-                    BoughtStrength[at * BoughtPerHand + written] = Table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                    BoughtStrength[at * BoughtPerHand + written] = (ushort)Table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
                     cards[replaced] = keep;
                     written++;
                 }
@@ -236,7 +238,7 @@ internal sealed class DealerField
                + (qualifying - lower - equal) * (double)choice.BoughtLose + none * (double)choice.BoughtNotQualifying;
     }
 
-    private static int LowerBound(int[] values, int start, int length, int value)
+    private static int LowerBound(ushort[] values, int start, int length, int value)
     {
         int low = start, high = start + length;
         while (low < high)

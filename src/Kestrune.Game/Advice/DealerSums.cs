@@ -11,52 +11,87 @@ internal sealed class DealerSums
     private readonly int hidden;
 
     public DealerSums(DealerField field, int[] hands, Func<int, double> value)
-        : this(field, hands, SetsOf(field, hands), value)
+        : this(field)
     {
+        Build(field, [this], [(hands, value)]);
     }
 
-    /// <param name="field">The dealer's hands.</param>
-    /// <param name="hands">The hands summed, by index.</param>
-    /// <param name="handSets">For the i-th of <paramref name="hands"/>, from i × 2^hidden on, the colex rank of each
-    /// subset of its hidden positions, by bit pattern (<see cref="NewCardSets"/>).</param>
-    /// <param name="value">The value of a hand.</param>
-    public DealerSums(DealerField field, int[] hands, int[] handSets, Func<int, double> value)
+    private DealerSums(DealerField field)
     {
         hidden = field.Hidden;
         sums = new double[hidden + 1][];
         for (int s = 0; s <= hidden; s++)
             sums[s] = new double[Binomial.Of(field.Unseen.Length, s)];
-        int patterns = 1 << hidden;
-        for (int i = 0; i < hands.Length; i++)
-        {
-            double v = value(hands[i]);
-            if (v == 0)
-                continue;
-            int start = i * patterns;
-            for (int pattern = 0; pattern < patterns; pattern++)
-                sums[System.Numerics.BitOperations.PopCount((uint)pattern)][handSets[start + pattern]] += v;
-        }
     }
 
-    /// <summary>The subsets' colex ranks of each hand's hidden positions, as <see cref="DealerSums(DealerField, int[], int[], Func{int, double})"/> takes them.</summary>
-    public static int[] SetsOf(DealerField field, int[] hands)
+    /// <summary>Several sums at once, in one parallel loop per step, so that no core waits for a table another core is still making.</summary>
+    public static DealerSums[] Many(DealerField field, IReadOnlyList<(int[] Hands, Func<int, double> Value)> specs)
     {
+        var made = new DealerSums[specs.Count];
+        for (int i = 0; i < made.Length; i++)
+            made[i] = new DealerSums(field);
+        Build(field, made, specs);
+        return made;
+    }
+
+    private static void Build(DealerField field, DealerSums[] made, IReadOnlyList<(int[] Hands, Func<int, double> Value)> specs)
+    {
+        const int chunk = 4096;
+        const int block = 64;
         int hidden = field.Hidden;
-        int patterns = 1 << hidden;
-        var handSets = new int[hands.Length * patterns];
-        Parallel.For(0, (hands.Length + 4095) / 4096, chunk =>
+        int unseen = field.Unseen.Length;
+        // A whole hand is a set of its own (its index is its set's colex rank); every smaller set's sum then
+        // follows from the sets one larger: each hand holding T is met once through each of its other positions.
+        var pieces = new List<(int Spec, int First)>();
+        for (int spec = 0; spec < specs.Count; spec++)
         {
-            Span<int> positions = stackalloc int[Math.Max(hidden, 1)];
-            Span<byte> sizes = stackalloc byte[16];
-            int end = Math.Min(hands.Length, (chunk + 1) * 4096);
-            for (int i = chunk * 4096; i < end; i++)
-            {
-                for (int j = 0; j < hidden; j++)
-                    positions[j] = field.Positions[hands[i] * hidden + j];
-                NewCardSets.Fill(positions[..hidden], handSets.AsSpan(i * patterns, patterns), sizes);
-            }
+            for (int first = 0; first < specs[spec].Hands.Length; first += chunk)
+                pieces.Add((spec, first));
+        }
+        Parallel.For(0, pieces.Count, p =>
+        {
+            var (spec, first) = pieces[p];
+            var (hands, value) = specs[spec];
+            double[] whole = made[spec].sums[hidden];
+            int end = Math.Min(hands.Length, first + chunk);
+            for (int i = first; i < end; i++)
+                whole[hands[i]] = value(hands[i]);
         });
-        return handSets;
+        for (int s = hidden - 1; s >= 0; s--)
+        {
+            int size = s;
+            int sets = (int)Binomial.Of(unseen, s);
+            int blocks = (sets + block - 1) / block;
+            double share = hidden - s;
+            Parallel.For(0, blocks * made.Length, p =>
+            {
+                double[] larger = made[p / blocks].sums[size + 1], these = made[p / blocks].sums[size];
+                Span<int> set = stackalloc int[size];
+                int first = p % blocks * block, last = Math.Min(sets, first + block);
+                Binomial.UnrankColex(first, set);
+                for (int at = first; at < last; at++)
+                {
+                    // The rank of T with one more position y: the members above y move up one place.
+                    double total = 0;
+                    long below = 0;
+                    for (int y = 0, i = 0; y < unseen; y++)
+                    {
+                        if (i < size && set[i] == y)
+                        {
+                            below += Binomial.Of(y, i + 1);
+                            i++;
+                            continue;
+                        }
+                        long rank = below + Binomial.Of(y, i + 1);
+                        for (int j = i; j < size; j++)
+                            rank += Binomial.Of(set[j], j + 2);
+                        total += larger[rank];
+                    }
+                    these[at] = total / share;
+                    Binomial.NextColex(set, unseen);
+                }
+            });
+        }
     }
 
     /// <summary>The sum over the hands that avoid the new cards, given by their positions among the unseen cards, ascending.</summary>
