@@ -378,15 +378,24 @@ public sealed class BestPlayAdvisor
                 HandRank[] ranks = classRanks.Distinct().ToArray();
                 int[] hands = field.NotQualifyingHands;
                 bool[][] canBuy = ranks.Select(_ => new bool[hands.Length]).ToArray();
+                // Where each hand's bought strengths fall against the combination: the same for all its strengths
+                // when the hand cannot buy into it, so a class's gains need no search of their own.
+                int[][] belowOf = ranks.Select(_ => new int[2 * hands.Length]).ToArray();
                 int chunks = (hands.Length + 4095) / 4096;
                 Parallel.For(0, ranks.Length * chunks, new ParallelOptions { CancellationToken = owner.cancel }, p =>
                 {
                     int r = p / chunks, chunk = p % chunks;
                     var (low, high) = owner.RankRange(ranks[r]);
                     bool[] marks = canBuy[r];
+                    int[] below = belowOf[r];
                     int end = Math.Min(hands.Length, (chunk + 1) * 4096);
                     for (int i = chunk * 4096; i < end; i++)
+                    {
                         marks[i] = field.CanBuyInto(hands[i], low, high);
+                        var (other, same) = field.BoughtBelow(hands[i], low);
+                        below[2 * i] = other;
+                        below[2 * i + 1] = same;
+                    }
                 });
                 var uncontested = new int[]?[contestedOfRank.Length];
                 var specs = new List<(int[] Hands, Func<int, double> Value)>();
@@ -406,7 +415,14 @@ public sealed class BestPlayAdvisor
                 for (int id = 0; id < classChoices.Count; id++)
                 {
                     FinalChoice choice = classChoices[id];
-                    specs.Add((uncontested[(int)classRanks[id]]!, index => GainOf(index, choice)));
+                    int[] below = belowOf[Array.IndexOf(ranks, classRanks[id])];
+                    specs.Add((uncontested[(int)classRanks[id]]!, index =>
+                    {
+                        int at = field.NotQualifyingIndex[index];
+                        float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                        return Math.Max(0, field.BuyValueBelow(index, below[2 * at], below[2 * at + 1], choice) - take);
+                    }
+                    ));
                 }
                 owner.cancel.ThrowIfCancellationRequested();
                 DealerSums[] made = DealerSums.Many(field, specs);

@@ -155,9 +155,17 @@ internal sealed class DealerCounts
             int holding = bucket[size];
             Span<int> set = stackalloc int[size];
             Binomial.UnrankColex(first, set);
+            int[] listed = size == hidden - 1 ? field.HoldingAllButOne : [];
             for (int at = first; at < last; at++)
             {
-                int count = HandsHolding.Fill(set, unseen, hidden, hands);
+                int count;
+                if (listed.Length > 0)
+                {
+                    listed.AsSpan(at * holding, holding).CopyTo(hands);
+                    count = holding;
+                }
+                else
+                    count = HandsHolding.Fill(set, unseen, hidden, hands);
                 int none = 0, notQualifyingHere = 0;
                 if (size <= runningUpTo)
                 {

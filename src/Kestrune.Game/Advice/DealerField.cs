@@ -209,6 +209,37 @@ internal sealed class DealerField
         });
     }
 
+    /// <summary>
+    /// For every set of one position fewer than a hand, the indices of the hands that hold it (as many per set
+    /// as there are unseen positions outside it), made once and shared by the counts and sums built on this field.
+    /// </summary>
+    public int[] HoldingAllButOne => LazyInitializer.EnsureInitialized(ref holdingAllButOne, MakeHoldingAllButOne);
+
+    private int[]? holdingAllButOne;
+
+    private int[] MakeHoldingAllButOne()
+    {
+        if (Hidden == 0)
+            return [];
+        int size = Hidden - 1;
+        int sets = (int)Binomial.Of(Unseen.Length, size);
+        int per = Unseen.Length - size;
+        var holding = new int[sets * per];
+        const int block = 256;
+        Parallel.For(0, (sets + block - 1) / block, piece =>
+        {
+            Span<int> set = stackalloc int[size];
+            int first = piece * block, last = Math.Min(sets, first + block);
+            Binomial.UnrankColex(first, set);
+            for (int at = first; at < last; at++)
+            {
+                HandsHolding.Fill(set, Unseen.Length, Hidden, holding.AsSpan(at * per, per));
+                Binomial.NextColex(set, Unseen.Length);
+            }
+        });
+        return holding;
+    }
+
     /// <summary>Whether some card the hand could buy gives it a qualifying strength in [<paramref name="low"/>, <paramref name="high"/>).</summary>
     public bool CanBuyInto(int index, int low, int high)
     {
@@ -233,9 +264,34 @@ internal sealed class DealerField
             for (int j = below; j < end && boughtSorted[j] == choice.Below; j++)
                 equal++;
         }
-        int lower = below - start;
-        return lower * (double)choice.BoughtWin + equal * (double)choice.BoughtTie
-               + (qualifying - lower - equal) * (double)choice.BoughtLose + none * (double)choice.BoughtNotQualifying;
+        return GroupResult(below - start, equal, qualifying, none, choice);
+    }
+
+    private static double GroupResult(int lower, int equal, int qualifying, int none, in FinalChoice choice) =>
+        lower * (double)choice.BoughtWin + equal * (double)choice.BoughtTie
+        + (qualifying - lower - equal) * (double)choice.BoughtLose + none * (double)choice.BoughtNotQualifying;
+
+    /// <summary>How many of the hand's qualifying bought strengths lie below <paramref name="low"/>: cards of another rank than the given-up card, and of its rank.</summary>
+    public (int Other, int Same) BoughtBelow(int index, int low)
+    {
+        int at = NotQualifyingIndex[index];
+        int start = at * BoughtPerHand;
+        int other = otherQualifying[at];
+        return (LowerBound(boughtSorted, start, other, low) - start,
+                LowerBound(boughtSorted, start + other, sameQualifying[at], low) - start - other);
+    }
+
+    /// <summary>
+    /// <see cref="BuyValue"/> with no card excluded, for a box none of whose strength's neighbours the hand can
+    /// buy: its counts below the box (<see cref="BoughtBelow"/>) are the same for every strength of the box's
+    /// combination, so they are found once for all of them.
+    /// </summary>
+    public double BuyValueBelow(int index, int otherBelow, int sameBelow, in FinalChoice choice)
+    {
+        int at = NotQualifyingIndex[index];
+        double other = GroupResult(otherBelow, 0, otherQualifying[at], otherNot[at], choice);
+        double same = GroupResult(sameBelow, 0, sameQualifying[at], sameNot[at], choice);
+        return Weighted(other, same, otherQualifying[at] + otherNot[at], sameQualifying[at] + sameNot[at]);
     }
 
     private static int LowerBound(ushort[] values, int start, int length, int value)
@@ -293,6 +349,12 @@ internal sealed class DealerField
             }
         }
 
+        return Weighted(other, same, others, sameRank);
+    }
+
+    /// <summary>The mean result over the cards left, with the second attempt on a card of the given-up card's rank.</summary>
+    private double Weighted(double other, double same, int others, int sameRank)
+    {
         int left = others + sameRank;
         if (!Table.Rules.secondAttemptWhenDrawSameCard || left < 2)
             return (other + same) / left;

@@ -57,6 +57,8 @@ internal sealed class DealerSums
             for (int i = first; i < end; i++)
                 whole[hands[i]] = value(hands[i]);
         });
+        int[] holding = hidden > 0 ? field.HoldingAllButOne : [];
+        int per = unseen - hidden + 1;
         for (int s = hidden - 1; s >= 0; s--)
         {
             int size = s;
@@ -68,6 +70,18 @@ internal sealed class DealerSums
                 double[] larger = made[p / blocks].sums[size + 1], these = made[p / blocks].sums[size];
                 Span<int> set = stackalloc int[size];
                 int first = p % blocks * block, last = Math.Min(sets, first + block);
+                if (size == hidden - 1)
+                {
+                    // One position short of a hand: its hands are listed by the field.
+                    for (int at = first; at < last; at++)
+                    {
+                        double sum = 0;
+                        for (int j = at * per; j < (at + 1) * per; j++)
+                            sum += larger[holding[j]];
+                        these[at] = sum;
+                    }
+                    return;
+                }
                 Binomial.UnrankColex(first, set);
                 for (int at = first; at < last; at++)
                 {
