@@ -58,6 +58,7 @@ public sealed class BestPlayAdvisor
         private readonly CancellationToken cancel;
         private readonly bool withExchanges;
         private readonly List<AdvisedOption> options = [];
+        private readonly Rentals rentals = new();
         private long comparisons;
         private long plain;
 
@@ -75,10 +76,18 @@ public sealed class BestPlayAdvisor
         {
             if (position.Folded)
                 return new AdviceTable([], 0, 0);
-            if (position.Final)
-                BuyGameOptions();
-            else
-                DecisionOptions();
+            try
+            {
+                if (position.Final)
+                    BuyGameOptions();
+                else
+                    DecisionOptions();
+            }
+            finally
+            {
+                // Every loop that read the borrowed counts has ended here, whether it finished or was stopped.
+                rentals.Dispose();
+            }
 
             // Options of equal value (mirror images of one draw) keep their listed order: sums made on several
             // cores may differ in the last bits, which must not reorder them from one call to the next.
@@ -91,7 +100,7 @@ public sealed class BestPlayAdvisor
         /// <summary>The dealer's hand is revealed and has no game: buy it a card, or take the result as it is.</summary>
         private void BuyGameOptions()
         {
-            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy);
+            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy, rentals);
             FinalChoice choice = ChoiceFor(position.BoxCards, position.Insured, position.MovesCost);
             if (field.Category[0] == DealerField.Qualifying || !choice.MayBuy)
                 return;
@@ -105,7 +114,7 @@ public sealed class BestPlayAdvisor
 
         private void DecisionOptions()
         {
-            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy);
+            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy, rentals);
             float fold = Settle(-rules.ante, position.MovesCost);
             Add(Move.Fold, [], fold);
 
@@ -317,7 +326,7 @@ public sealed class BestPlayAdvisor
             {
                 this.owner = owner;
                 this.field = field;
-                counts = new DealerCounts(field);
+                counts = new DealerCounts(field, owner.rentals);
                 cost = owner.position.MovesCost + owner.rules.pricePerDraw;
                 fold = Settle(-owner.rules.ante, cost);
                 int strengths = owner.table.StrengthCount;
@@ -337,8 +346,9 @@ public sealed class BestPlayAdvisor
                 // The strengths a bought card can give a dealer that then qualifies: a final hand's buy-game
                 // choice depends only on where it falls among them.
                 var places = new bool[strengths];
-                foreach (int strength in field.BoughtStrength)
-                    places[strength] = true;
+                int bought = field.NotQualifyingHands.Length * field.BoughtPerHand;
+                for (int i = 0; i < bought; i++)
+                    places[field.BoughtStrength[i]] = true;
                 boughtPlaces = Enumerable.Range(0, strengths).Where(s => places[s] && owner.table.Qualifies[s]).ToArray();
                 betGains = new DealerSums[strengths];
                 insuranceGains = new DealerSums[strengths];
@@ -425,7 +435,7 @@ public sealed class BestPlayAdvisor
                     ));
                 }
                 owner.cancel.ThrowIfCancellationRequested();
-                DealerSums[] made = DealerSums.Many(field, specs);
+                DealerSums[] made = DealerSums.Many(field, specs, owner.rentals);
                 for (int i = 0; i < countOf.Count; i++)
                     contestedCountOfRank[(int)countOf[i]] = made[i];
                 DealerSums[] tables = made[countOf.Count..];

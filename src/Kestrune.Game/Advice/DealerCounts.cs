@@ -39,6 +39,13 @@ internal sealed class DealerCounts
     private readonly int[][] withoutGame;
 
     public DealerCounts(DealerField field)
+        : this(field, null)
+    {
+    }
+
+    /// <param name="field">The dealer's hands.</param>
+    /// <param name="rentals">Where the large counts are borrowed from, or null for new arrays.</param>
+    public DealerCounts(DealerField field, Rentals? rentals)
     {
         this.field = field;
         int all = field.Table.StrengthCount;
@@ -75,30 +82,17 @@ internal sealed class DealerCounts
             else if (s <= 2 && s == runningUpTo + 1 && bucket[s] <= ushort.MaxValue)
             {
                 runningUpTo = s;
-                running[s] = new ushort[sets * (strengths + 1)];
+                running[s] = Rentals.Rent<ushort>(rentals, sets * (strengths + 1), clear: false);
                 sorted[s] = [];
             }
             else
             {
                 running[s] = [];
-                sorted[s] = new ushort[sets * bucket[s]];
+                sorted[s] = Rentals.Rent<ushort>(rentals, sets * bucket[s], clear: false);
             }
         }
         runningAll ??= [];
         Fill();
-    }
-
-    /// <summary>The memory the counts take, in bytes.</summary>
-    public long Bytes
-    {
-        get
-        {
-            long bytes = 0;
-            for (int s = 0; s <= hidden; s++)
-                bytes += 2L * (running[s].Length + sorted[s].Length) + 4L * withoutGame[s].Length;
-            bytes += 4L * runningAll.Length;
-            return bytes;
-        }
     }
 
     private void Fill()
@@ -170,6 +164,7 @@ internal sealed class DealerCounts
                 if (size <= runningUpTo)
                 {
                     Span<ushort> row = running[size].AsSpan(at * (strengths + 1), strengths + 1);
+                    row.Clear();
                     for (int i = 0; i < count; i++)
                     {
                         int index = hands[i];

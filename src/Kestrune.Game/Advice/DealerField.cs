@@ -34,7 +34,8 @@ internal sealed class DealerField
     public readonly byte[] Positions;
 
     // What a bought card makes of a hand without a game: for the hand at NotQualifyingIndex[i], the card
-    // it would get at each of the unseen positions not among its hidden cards, and the strength it then has.
+    // it would get at each of the unseen positions not among its hidden cards, and the strength it then has
+    // (BoughtPerHand entries per hand; the arrays may be borrowed and longer).
     public readonly int[] NotQualifyingIndex;
     public readonly int[] ReplacedRank;
     public readonly byte[] BoughtCard;
@@ -54,7 +55,7 @@ internal sealed class DealerField
     /// <summary>The hands without a game, by index.</summary>
     public readonly int[] NotQualifyingHands;
 
-    public DealerField(HandStrengthTable table, int[] unseen, int[] open, bool withBuying)
+    public DealerField(HandStrengthTable table, int[] unseen, int[] open, bool withBuying, Rentals? rentals = null)
     {
         if (table.StrengthCount >= ushort.MaxValue)
             throw new InvalidOperationException($"{table.StrengthCount} strengths do not fit the bought hands' 16 bits.");
@@ -123,9 +124,11 @@ internal sealed class DealerField
         }
         BoughtPerHand = unseen.Length - Hidden;
         ReplacedRank = new int[notQualifying];
-        BoughtCard = new byte[withBuying ? notQualifying * BoughtPerHand : 0];
-        BoughtStrength = new ushort[BoughtCard.Length];
-        boughtSorted = new ushort[BoughtCard.Length];
+        // Every hand's bought cards and strengths are written; of the sorted ones only the qualifying are read.
+        int bought = withBuying ? notQualifying * BoughtPerHand : 0;
+        BoughtCard = Rentals.Rent<byte>(rentals, bought, clear: false);
+        BoughtStrength = Rentals.Rent<ushort>(rentals, bought, clear: false);
+        boughtSorted = Rentals.Rent<ushort>(rentals, bought, clear: false);
         otherQualifying = new byte[notQualifying];
         sameQualifying = new byte[notQualifying];
         otherNot = new byte[notQualifying];

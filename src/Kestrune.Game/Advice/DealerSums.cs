@@ -11,25 +11,29 @@ internal sealed class DealerSums
     private readonly int hidden;
 
     public DealerSums(DealerField field, int[] hands, Func<int, double> value)
-        : this(field)
+        : this(field, null)
     {
         Build(field, [this], [(hands, value)]);
     }
 
-    private DealerSums(DealerField field)
+    private DealerSums(DealerField field, Rentals? rentals)
     {
         hidden = field.Hidden;
         sums = new double[hidden + 1][];
+        // Only whole hands are written one by one (the hands summed); every smaller set gets its sum.
         for (int s = 0; s <= hidden; s++)
-            sums[s] = new double[Binomial.Of(field.Unseen.Length, s)];
+            sums[s] = Rentals.Rent<double>(rentals, (int)Binomial.Of(field.Unseen.Length, s), clear: s == hidden);
     }
 
     /// <summary>Several sums at once, in one parallel loop per step, so that no core waits for a table another core is still making.</summary>
-    public static DealerSums[] Many(DealerField field, IReadOnlyList<(int[] Hands, Func<int, double> Value)> specs)
+    /// <param name="field">The dealer's hands.</param>
+    /// <param name="specs">For each sum, the hands summed and the value of a hand.</param>
+    /// <param name="rentals">Where the sums' arrays are borrowed from, or null for new arrays.</param>
+    public static DealerSums[] Many(DealerField field, IReadOnlyList<(int[] Hands, Func<int, double> Value)> specs, Rentals? rentals)
     {
         var made = new DealerSums[specs.Count];
         for (int i = 0; i < made.Length; i++)
-            made[i] = new DealerSums(field);
+            made[i] = new DealerSums(field, rentals);
         Build(field, made, specs);
         return made;
     }
