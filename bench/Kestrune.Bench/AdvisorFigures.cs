@@ -8,7 +8,7 @@ namespace Kestrune.Bench;
 /// The advisor's figures over many random positions, one timed call each: the whole table's time per
 /// position (mean and 95th percentile), positions per second, the hand comparisons made against those of a
 /// plain enumeration, and how much the fixed strategy's first recommendation gives up against the best option.
-/// Run it with DOTNET_PROCESSOR_COUNT=1 for the one-core figures.
+/// Run it under <c>taskset -c 0</c> for the one-core figures (the process then sees and uses one core).
 /// </summary>
 internal static class AdvisorFigures
 {
