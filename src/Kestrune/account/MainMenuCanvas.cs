@@ -38,6 +38,9 @@ public sealed class MainMenuCanvas : Component
     /// <summary>The control that calls <see cref="Forgot"/>; shown only when there is a page to open.</summary>
     public SceneObject? forgotButton;
 
+    /// <summary>The login panel's "Play as guest" control.</summary>
+    public SceneObject? guestButton;
+
     public SceneObject? homePanel;
     public Label? homeGreetingText;
     public SceneObject? logoutButton;
@@ -222,6 +225,13 @@ public sealed class MainMenuCanvas : Component
     }
 
     public void StartGame() => Host.Services.Find<LoadingManager>()?.LoadSceneAsync("gameScene", LoadSceneMode.Single, false);
+
+    /// <summary>
+    /// The table without an account: nothing is asked of the account server (which need not run at all), and
+    /// the decision log keeps the play under the guest profile on this machine until a later sign-in offers
+    /// to move it to the account.
+    /// </summary>
+    public void PlayAsGuest() => StartGame();
 
     public void QuitGame() => Host.Services.Find<CommonCanvas>()?.OnQuitClick();
 

@@ -73,7 +73,8 @@ public static class MainMenuSceneBuilder
         }
 
         ShellLook.AddButton(panel, "LoginButton", "Log in", new Vector2(0f, -100f), new Vector2(560f, 72f), menu.Login, primary: true);
-        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(0f, -187f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
+        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(-144f, -187f), new Vector2(272f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
+        menu.guestButton = ShellLook.AddButton(panel, "GuestButton", "Play as guest", new Vector2(144f, -187f), new Vector2(272f, 62f), menu.PlayAsGuest).Object;
         var forgot = ShellLook.AddButton(panel, "ForgotButton", "Forgot password?", new Vector2(0f, -255f), new Vector2(320f, 48f), menu.Forgot);
         forgot.DrawsBackground = false;
         if (forgot.Caption is { } forgotCaption)
