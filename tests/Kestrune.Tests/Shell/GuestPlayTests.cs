@@ -66,4 +66,23 @@ public sealed class GuestPlayTests
         Assert.True(rig.IsShown("MainMenuCanvas/LoginPanel/LoginButton"));
         Assert.False(rig.IsShown("MainMenuCanvas/HomePanel"));
     }
+
+    [Fact]
+    public void AGuestsSettingsOfferNoAccountDeletionWhileASignedInPlayersDo()
+    {
+        using var rig = new ShellRig().Open("mainMenu");
+        rig.Click(rig.Find<Button>(GuestButton));
+        rig.StepUntil(() => rig.Scene.Name == GameSceneBuilder.SceneName && PokerTable.Instance != null, "the table");
+        rig.Overlay.ShowSettings();
+        Assert.True(rig.IsShown("CommonCanvas/SettingsPanel/Box/DeleteAccountButton"));
+        Assert.False(rig.Overlay.deleteAccountButton!.IsInteractable);
+
+        rig.Click(rig.Overlay.deleteAccountButton);
+        Assert.False(rig.IsShown("CommonCanvas/DeleteAccountPanel"));
+
+        rig.Overlay.ToggleSettings(false);
+        TheConnector.Instance!.loggedIn = true;
+        rig.Overlay.ShowSettings();
+        Assert.True(rig.Overlay.deleteAccountButton.IsInteractable);
+    }
 }
