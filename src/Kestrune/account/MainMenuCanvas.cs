@@ -41,6 +41,9 @@ public sealed class MainMenuCanvas : Component
     /// <summary>The login panel's "Play as guest" control.</summary>
     public SceneObject? guestButton;
 
+    /// <summary>Asks, at a sign-in with guest records on this machine, whether they move to the account.</summary>
+    public GuestRecordsQuestion? guestRecordsQuestion;
+
     public SceneObject? homePanel;
     public Label? homeGreetingText;
     public SceneObject? logoutButton;
@@ -278,13 +281,36 @@ public sealed class MainMenuCanvas : Component
         }
 
         Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
-        SwitchMainMenuTo(MainMenuState.HOME);
+        ShowHomeAfterGuestRecords();
     }
 
     public void OnRegistered(bool success)
     {
         Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
-        SwitchMainMenuTo(success ? MainMenuState.HOME : MainMenuState.REGISTER);
+        if (success)
+        {
+            ShowHomeAfterGuestRecords();
+        }
+        else
+        {
+            SwitchMainMenuTo(MainMenuState.REGISTER);
+        }
+    }
+
+    /// <summary>
+    /// The home panel after a sign-in; first, when this machine keeps records of play as a guest, the
+    /// question whether they move to the account that signed in.
+    /// </summary>
+    private void ShowHomeAfterGuestRecords()
+    {
+        var account = connector is { email.Length: > 0 } ? connector.email : email;
+        if (guestRecordsQuestion != null && guestRecordsQuestion.AskIfGuestRecords(account, () => SwitchMainMenuTo(MainMenuState.HOME)))
+        {
+            SwitchMainMenuTo(MainMenuState.NONE);
+            return;
+        }
+
+        SwitchMainMenuTo(MainMenuState.HOME);
     }
 
     public void OnLoggedOut(bool success)
