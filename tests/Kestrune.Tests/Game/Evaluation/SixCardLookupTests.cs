@@ -1,5 +1,6 @@
 namespace Kestrune.Tests.Game.Evaluation;
 
+[Collection(AllHandsCollection.Name)]
 public class SixCardLookupTests
 {
     private const int SixCardHands = 20_358_520;
