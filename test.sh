@@ -106,7 +106,10 @@ dotnet build Kestrune.slnx --no-restore -c Release -clp:ErrorsOnly -nologo
 # The runner's normal output names every passing test; a person reads the failures in full and the totals.
 log=$(mktemp)
 status=0
-dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release --logger "console;verbosity=normal" >"$log" 2>&1 || status=$?
+# KESTRUNE_TEST_FILTER, when set, runs only the tests it selects (the runner's --filter syntax).
+filter=()
+[ -n "${KESTRUNE_TEST_FILTER:-}" ] && filter=(--filter "$KESTRUNE_TEST_FILTER")
+dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release "${filter[@]}" --logger "console;verbosity=normal" >"$log" 2>&1 || status=$?
 awk '/^  (Passed|Skipped) [^ ]/ { infail = 0; next }
      /^  Failed [^ ]/ { infail = 1 }
      /^Test Run / { summary = 1 }
