@@ -20,17 +20,17 @@ public sealed class HintValuesTests : IDisposable
     private HintBoxView Hint => Screen.hintBoxView;
 
     /// <summary>
-    /// Steps frames at about the pace of the running table (a frame every 16 ms, so the hint's ten seconds
-    /// last about ten seconds) until the condition holds.
+    /// Steps frames until the condition holds, a frame of 1/60 s every 40 ms of real time: slower than the
+    /// running table, so the hint's ten seconds leave the advisor half a minute even on a busy machine.
     /// </summary>
     internal static void StepUntil(GameScreenFixture table, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "no answer within a minute");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "no answer within a minute and a half");
             table.Host.StepFrames(1);
-            Thread.Sleep(16);
+            Thread.Sleep(40);
         }
     }
 

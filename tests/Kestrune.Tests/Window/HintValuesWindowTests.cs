@@ -37,7 +37,12 @@ public sealed class HintValuesWindowTests(ITestOutputHelper output)
         Assert.True(ValueRows(rows).Count >= 20, "a fresh box has twenty and more options");
         Assert.Contains(rows, e => e.Path == "GameCanvas/Table/TotalStatistics/Total");
         Assert.Contains(rows, e => e.Path == "GameCanvas/Table/Box1Statistics/Balance");
-        Assert.Contains(rows, e => e.Path.StartsWith("GameCanvas/Table/Box1/", StringComparison.Ordinal) && e.Text == "KEEP");
+
+        // The cards the best option keeps are marked (a fold keeps none).
+        var best = rows.First(e => Regex.IsMatch(e.Path, "^" + Regex.Escape(HintBox) + @"Values/Column1/[^/]+/Option$")).Text;
+        var kept = rows.Count(e => e.Path.StartsWith("GameCanvas/Table/Box1/", StringComparison.Ordinal) && e.Text == "KEEP");
+        output.WriteLine($"best: {best}, cards marked as kept: {kept}");
+        Assert.True(best == "Fold" ? kept == 0 : kept > 0, $"best {best} with {kept} cards marked");
 
         Thread.Sleep(900);
         var shot = app.ScreenPixels();
