@@ -36,7 +36,8 @@ public sealed class BestLevelTests : IDisposable
         Assert.Equal(RecommendationLevel.Best, table.Table.recommendationLevel);
     }
 
-    private AdviceTable Advice(int box) => new BestPlayAdvisor(table.Table.rules).Advise(RoundPositions.For(table.Table.Round, box));
+    /// <summary>The box's option table as the table's advisor answered it (the advisor's own tests hold it to a direct count).</summary>
+    private AdviceTable Advice(int box) => HintValuesTests.Priced(table, box);
 
     private static string F3(double value) => value.ToString("F3", CultureInfo.InvariantCulture);
 
