@@ -836,11 +836,7 @@ public static class GameSceneBuilder
         help.Align(HorizontalAlignment.Center);
     }
 
-<<<<<<< HEAD
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle Best, Toggle CheckMoves, Toggle Motion);
-=======
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
->>>>>>> main
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle Best, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
 
     private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
     {
@@ -878,16 +874,13 @@ public static class GameSceneBuilder
         var motion = motionRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         motion.SetIsOnWithoutNotify(true);
         Text(motionRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 34f), "Motion", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-<<<<<<< HEAD
-        return new TrainingSet(off, on, best, check, motion);
-=======
 
         // The switch of the accuracy panel, beside the panel's caption; the panel keeps the choice.
         var accuracyRect = UiBuilder.AddElement(panel.Object, "Accuracy").Place(new Vector2(0f, 1f), new Vector2(380f, -4f), new Vector2(170f, 32f), new Vector2(0f, 1f));
         var accuracy = accuracyRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         accuracy.SetIsOnWithoutNotify(true);
         Text(accuracyRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 32f), "Accuracy", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        return new TrainingSet(off, on, check, motion, accuracy);
+        return new TrainingSet(off, on, best, check, motion, accuracy);
     }
 
     /// <summary>
@@ -978,7 +971,6 @@ public static class GameSceneBuilder
         yes.Clicked += question.OnYesClicked;
         no.Clicked += question.OnNoClicked;
         reset.Clicked += question.Ask;
->>>>>>> main
     }
 
     // ----- Hint box, popup, rows -----
