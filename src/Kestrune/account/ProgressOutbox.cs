@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Game.Learning;
+using Kestrune.Learning;
 
 namespace Kestrune.Account;
 
@@ -41,12 +42,16 @@ public sealed class ProgressOutbox : Component
     /// <summary>The account client whose session the requests carry; when not set, the live connector.</summary>
     public TheConnector? connector;
 
-    /// <summary>Whose records are being queued now; when not set, the signed-in account's, or the guest's.</summary>
+    /// <summary>Whose records are being queued now; when not set, the decision log's current profile, else the signed-in account's, or the guest's.</summary>
     public Func<string>? currentProfile;
+
+    /// <summary>The decision log whose records the outbox carries; when not set, the host's registered one (if any).</summary>
+    public DecisionLog? decisionLog;
 
     private ProgressOutboxFolder? folder;
     private HttpService? ownHttp;
     private TheConnector? subscribed;
+    private DecisionLog? followed;
     private bool sending;
     private double nextAttemptAt;
 
@@ -82,6 +87,42 @@ public sealed class ProgressOutbox : Component
         if (http is null) http = Host.Services.TryGet<HttpService>(out var registered) ? registered : ownHttp = new HttpService();
         var home = dataFolder ?? (Host.Services.TryGet<AppServices>(out var app) ? app.PersistentDataFolder : AppPaths.DataFolder);
         folder = new ProgressOutboxFolder(Path.Combine(home, FolderName));
+        if ((decisionLog ?? (Host.Services.TryGet<DecisionLog>(out var log) ? log : null)) is { } decisions) Follow(decisions);
+    }
+
+    /// <summary>Every decision and session summary the log takes down is queued; records the log moves between profiles move here too.</summary>
+    private void Follow(DecisionLog log)
+    {
+        followed = log;
+        currentProfile ??= () => log.CurrentProfile;
+        log.Recorded += Queue;
+        log.SessionEnded += Queue;
+        log.ProfileMoved += MoveProfile;
+    }
+
+    // The log raises its events after its own write; a disk that fails here must not look like the log's failure.
+    private void Queue(DecisionRecord record)
+    {
+        try
+        {
+            Enqueue(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressOutbox: a decision could not be queued for the account server ({e.Message}); it is kept in the log only.");
+        }
+    }
+
+    private void Queue(SessionSummaryRecord record)
+    {
+        try
+        {
+            Enqueue(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressOutbox: a session summary could not be queued for the account server ({e.Message}); it is kept in the log only.");
+        }
     }
 
     protected override void Start()
@@ -94,6 +135,13 @@ public sealed class ProgressOutbox : Component
 
     protected override void OnDestroy()
     {
+        if (followed is not null)
+        {
+            followed.Recorded -= Queue;
+            followed.SessionEnded -= Queue;
+            followed.ProfileMoved -= MoveProfile;
+            followed = null;
+        }
         if (subscribed is not null)
         {
             subscribed.OnLoggedIn -= SignedIn;
