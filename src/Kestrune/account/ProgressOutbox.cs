@@ -33,7 +33,7 @@ public sealed class ProgressOutbox : Component
     public float firstRetrySeconds = 2;
     public float longestRetrySeconds = 300;
 
-    /// <summary>The folder that holds the outbox's folder; when not set, the app's data folder.</summary>
+    /// <summary>The folder that holds the outbox's folder; when not set, the decision log's data folder, else the app's.</summary>
     public string? dataFolder;
 
     /// <summary>The HTTP client; when not set, the host's registered one, or one of the outbox's own.</summary>
@@ -85,9 +85,12 @@ public sealed class ProgressOutbox : Component
         Object.KeepAcrossScenes();
         retryDelay = firstRetrySeconds;
         if (http is null) http = Host.Services.TryGet<HttpService>(out var registered) ? registered : ownHttp = new HttpService();
-        var home = dataFolder ?? (Host.Services.TryGet<AppServices>(out var app) ? app.PersistentDataFolder : AppPaths.DataFolder);
+        var decisions = decisionLog ?? (Host.Services.TryGet<DecisionLog>(out var log) ? log : null);
+        // Beside the log it carries, so both live in the same data folder.
+        var home = dataFolder ?? decisions?.DataFolder
+            ?? (Host.Services.TryGet<AppServices>(out var app) ? app.PersistentDataFolder : AppPaths.DataFolder);
         folder = new ProgressOutboxFolder(Path.Combine(home, FolderName));
-        if ((decisionLog ?? (Host.Services.TryGet<DecisionLog>(out var log) ? log : null)) is { } decisions) Follow(decisions);
+        if (decisions is not null) Follow(decisions);
     }
 
     /// <summary>Every decision and session summary the log takes down is queued; records the log moves between profiles move here too.</summary>
