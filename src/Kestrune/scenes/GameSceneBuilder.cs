@@ -122,7 +122,7 @@ public static class GameSceneBuilder
         tableObject.AddComponent<TableSkinSubscription>(s => s.table = table);
         yield return 0.75f;
 
-        BuildScreen(scene, rules, RulePresets.NameOf(path));
+        BuildScreen(scene, table, rules, RulePresets.NameOf(path));
 
         // The table's sounds at the round's events and on every button of the screen.
         var screenRoot = scene.FindObject("GameCanvas")!;
@@ -169,7 +169,7 @@ public static class GameSceneBuilder
         }
     }
 
-    private static void BuildScreen(Scene scene, Rules rules, string rulesName)
+    private static void BuildScreen(Scene scene, PokerTable pokerTable, Rules rules, string rulesName)
     {
         var canvas = UiBuilder.AddCanvas(scene, "GameCanvas");
         var root = canvas.Object;
@@ -238,6 +238,11 @@ public static class GameSceneBuilder
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
         var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
+
+        // The session's summary: U opens it at the table, and leaving the table shows it first.
+        var summary = SummaryPanelBuilder.Build(root, table, pokerTable, tableGroup, screen.OnBackButtonClicked);
+        backButton.Clicked -= screen.OnBackButtonClicked;
+        backButton.Clicked += summary.OnLeaveRequested;
 
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
         screen.hintButtons.Add(moves.Hint);
