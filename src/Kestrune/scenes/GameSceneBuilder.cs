@@ -120,6 +120,9 @@ public static class GameSceneBuilder
             t.deck = new Deck();
         });
         tableObject.AddComponent<TableSkinSubscription>(s => s.table = table);
+
+        // The best-play advisor of the hint and of the "Best" move check, working off the main thread.
+        tableObject.AddComponent<TableAdvisor>(a => a.table = table);
         yield return 0.75f;
 
         BuildScreen(scene, table, rules, RulePresets.NameOf(path));
