@@ -208,7 +208,7 @@ public sealed class SessionSummaryView : Component
 
     protected override void Update()
     {
-        if (!IsOpen && InputSystem.Of(Host).State.WasKeyPressed(Key.U) && MayOpenNow())
+        if (!IsOpen && InputSystem.Of(Host).State.WasKeyPressed(Key.U) && TableKeys.TableTakesKeys(Host, tableControls))
         {
             Open();
         }
@@ -229,21 +229,5 @@ public sealed class SessionSummaryView : Component
         {
             OnBackClicked();
         }
-    }
-
-    /// <summary>Only while the table itself takes keys: no popup, question, overlay dialog or text field waits.</summary>
-    private bool MayOpenNow()
-    {
-        if (tableControls is { Interactable: false } || UiSystem.Of(Host).Focused is TextInput)
-        {
-            return false;
-        }
-
-        var overlay = Host.Services.Find<CommonCanvas>();
-        return overlay == null
-            || !(overlay.settingsPanel is { ActiveInHierarchy: true }
-                 || overlay.errorPanel is { ActiveInHierarchy: true }
-                 || overlay.deleteAccountConfirmationPanel is { ActiveInHierarchy: true }
-                 || overlay.modalsToCheck.Any(m => m is { IsDestroyed: false, ActiveInHierarchy: true }));
     }
 }

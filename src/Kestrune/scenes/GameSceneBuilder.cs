@@ -246,6 +246,7 @@ public static class GameSceneBuilder
         var summary = SummaryPanelBuilder.Build(root, table, pokerTable, tableGroup, screen.OnBackButtonClicked);
         backButton.Clicked -= screen.OnBackButtonClicked;
         backButton.Clicked += summary.OnLeaveRequested;
+        DrillPanelBuilder.Build(root, table, pokerTable, abandonQuestion, tableGroup);
 
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
         screen.hintButtons.Add(moves.Hint);

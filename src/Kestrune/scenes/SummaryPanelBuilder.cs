@@ -22,8 +22,8 @@ public static class SummaryPanelBuilder
     private static readonly Color LoseRed = Color.FromHex("#FF7A6B");
     private static readonly Color Ink = Color.FromHex("#1A1408");
 
-    private static readonly ButtonLook PrimaryLook = new(Color.FromHex("#B8862B"), Gold, Color.FromHex("#8E6820"), Color.FromHex("#6B5A2EC0"), Color.FromHex("#FFE7A0B0"), Ink, Ink);
-    private static readonly ButtonLook SecondaryLook = new(Color.FromHex("#1E4634"), Color.FromHex("#2A5E46"), Color.FromHex("#163426"), Color.FromHex("#1A2A22B0"), Gold.WithAlpha(0.55f), Cream, Color.FromHex("#F5D77A"));
+    internal static readonly ButtonLook PrimaryLook = new(Color.FromHex("#B8862B"), Gold, Color.FromHex("#8E6820"), Color.FromHex("#6B5A2EC0"), Color.FromHex("#FFE7A0B0"), Ink, Ink);
+    internal static readonly ButtonLook SecondaryLook = new(Color.FromHex("#1E4634"), Color.FromHex("#2A5E46"), Color.FromHex("#163426"), Color.FromHex("#1A2A22B0"), Gold.WithAlpha(0.55f), Cream, Color.FromHex("#F5D77A"));
 
     /// <summary>
     /// The summary under <paramref name="root"/>, closed, fed by a tally of the table's session, with its
@@ -85,8 +85,9 @@ public static class SummaryPanelBuilder
         view.backButton.Clicked += view.OnBackClicked;
         view.leaveButton.Clicked += view.OnLeaveClicked;
 
-        var open = MakeButton(tableScreen, "Summary", new Vector2(588f, 505f), "Summary", "U");
-        open.Rect.Place(UiAnchor.Center, new Vector2(588f, 505f), new Vector2(170f, 50f), UiAnchor.Right);
+        // The button lies in the free column at the left, under the rule set's name.
+        var open = MakeButton(tableScreen, "Summary", Vector2.Zero, "Summary", "U");
+        open.Rect.Place(UiAnchor.Center, new Vector2(-930f, 170f), new Vector2(250f, 50f), UiAnchor.Left);
         open.Clicked += () => view.Open();
 
         dialog.Object.SetActive(false);
@@ -179,7 +180,7 @@ public static class SummaryPanelBuilder
         });
     }
 
-    private static Label Text(SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color)
+    internal static Label Text(SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color)
     {
         var label = UiBuilder.AddLabel(parent, name, text, fontSize);
         label.Color = color;
@@ -187,7 +188,7 @@ public static class SummaryPanelBuilder
         return label;
     }
 
-    private static Button MakeButton(SceneObject parent, string name, Vector2 position, string caption, string key)
+    internal static Button MakeButton(SceneObject parent, string name, Vector2 position, string caption, string key)
     {
         var button = UiBuilder.AddButton(parent, name, caption);
         button.Rect.Place(UiAnchor.BottomRight, position, new Vector2(270f, 64f), UiAnchor.BottomRight);

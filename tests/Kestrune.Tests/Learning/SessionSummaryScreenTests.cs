@@ -5,6 +5,7 @@ using Kestrune.Tests.Screen;
 namespace Kestrune.Tests.Learning;
 
 /// <summary>The session summary on the real game scene: its figures for a scripted session, its keys and its charts.</summary>
+[Collection(Engine.HostCollection.Name)]
 public sealed class SessionSummaryScreenTests : IDisposable
 {
     private readonly GameScreenFixture table = new();
