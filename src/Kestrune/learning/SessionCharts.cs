@@ -18,6 +18,25 @@ public static class SessionCharts
     private static readonly ScottPlot.Color Loss = ScottPlot.Color.FromHex("#FF7A6B");
     private static readonly ScottPlot.Color GridLine = ScottPlot.Color.FromHex("#F4EBD0").WithAlpha(0.12);
 
+    /// <summary>
+    /// Draws a small chart and throws it away, so the plotting library and SkiaSharp have loaded and compiled
+    /// their code before the summary first opens (about a sixth of a second the first time, then nothing).
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            var plot = NewPlot("Balance over deals", "Stakes");
+            plot.Add.Scatter(new double[] { 0, 1 }, new double[] { 0, 1 });
+            plot.Add.Bars(new double[] { 1 });
+            _ = plot.GetImageBytes(64, 48, ImageFormat.Png);
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // The summary reports it when it opens.
+        }
+    }
+
     /// <summary>The balance after deal 1, 2, …, starting from 0 before the first deal.</summary>
     public static byte[] Balance(IReadOnlyList<double> balanceByDeal)
     {
@@ -71,13 +90,13 @@ public static class SessionCharts
         plot.Axes.Color(Cream);
         plot.Grid.MajorLineColor = GridLine;
         plot.Axes.FrameColor(Cream.WithAlpha(0.35));
-        plot.Title(title, 22);
+        plot.Title(title, 26);
         plot.Axes.Title.Label.ForeColor = Gold;
-        plot.XLabel("Deal", 16);
-        plot.YLabel(valueCaption, 16);
+        plot.XLabel("Deal", 20);
+        plot.YLabel(valueCaption, 20);
         foreach (var axis in plot.Axes.GetAxes())
         {
-            axis.TickLabelStyle.FontSize = 15;
+            axis.TickLabelStyle.FontSize = 18;
         }
 
         // Whole deals only on the deal axis.

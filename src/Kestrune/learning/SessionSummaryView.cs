@@ -53,6 +53,9 @@ public sealed class SessionSummaryView : Component
     protected override void Start()
     {
         tally.Changed += TallyChanged;
+
+        // The charts' library loads on a worker while the player plays; it touches nothing of the scene.
+        _ = Task.Run(SessionCharts.WarmUp);
     }
 
     protected override void OnDestroy()
@@ -79,7 +82,9 @@ public sealed class SessionSummaryView : Component
     public void Open(bool leaving = false)
     {
         Leaving = leaving;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         Show(tally.Summary());
+        LogDebug($"Session summary of {tally.Decisions.Count} decisions opened in {watch.Elapsed.TotalMilliseconds:0.0} ms.");
         dialog.SetActive(true);
         openedThisFrame = true;
         if (tableControls != null)
@@ -191,8 +196,19 @@ public sealed class SessionSummaryView : Component
             return;
         }
 
-        balanceChart.Sprite = Sprite.FromPng("summary-balance", SessionCharts.Balance(balance));
-        givenUpChart.Sprite = Sprite.FromPng("summary-given-up", SessionCharts.GivenUp(lost));
+        try
+        {
+            balanceChart.Sprite = Sprite.FromPng("summary-balance", SessionCharts.Balance(balance));
+            givenUpChart.Sprite = Sprite.FromPng("summary-given-up", SessionCharts.GivenUp(lost));
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // Without the drawing library's native part the summary still shows every figure, only no charts.
+            Log.Warning($"The summary's charts cannot be drawn: {e.Message}");
+            balanceChart.Sprite = null;
+            givenUpChart.Sprite = null;
+        }
+
         chartedBalance = balance;
         chartedGivenUp = lost;
         ChartRenders++;

@@ -80,7 +80,7 @@ public static class SummaryPanelBuilder
         view.givenUpChart = Chart(p, "GivenUpChart", -540f);
 
         view.backButton = MakeButton(p, "BackToTable", new Vector2(-330f, 30f), "Back to table", "Esc");
-        view.leaveButton = MakeButton(p, "LeaveTable", new Vector2(-40f, 30f), "Leave table", "↵");
+        view.leaveButton = MakeButton(p, "LeaveTable", new Vector2(-40f, 30f), "Leave table", "Enter");
         PrimaryLook.Apply(view.leaveButton);
         view.backButton.Clicked += view.OnBackClicked;
         view.leaveButton.Clicked += view.OnLeaveClicked;
