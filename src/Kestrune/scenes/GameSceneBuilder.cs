@@ -143,7 +143,7 @@ public static class GameSceneBuilder
         var pictures = new List<Sprite>();
 
         // Opened directly, the scene holds the card skins it made itself, not yet awake.
-        var skins = DeckManager.Instance ?? scene.FindComponents<DeckManager>().FirstOrDefault();
+        var skins = scene.Host.Services.Find<DeckManager>() ?? scene.FindComponents<DeckManager>().FirstOrDefault();
         var skin = skins == null ? null : skins.availableDecks.ElementAtOrDefault(skins.selectedDeckIndex);
         if (skin != null)
         {
