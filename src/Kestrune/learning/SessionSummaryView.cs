@@ -38,6 +38,7 @@ public sealed class SessionSummaryView : Component
     private double[]? chartedBalance;
     private double[]? chartedGivenUp;
     private bool openedThisFrame;
+    private Task? warmUp;
 
     public bool IsOpen => dialog.ActiveSelf;
 
@@ -55,7 +56,7 @@ public sealed class SessionSummaryView : Component
         tally.Changed += TallyChanged;
 
         // The charts' library loads on a worker while the player plays; it touches nothing of the scene.
-        _ = Task.Run(SessionCharts.WarmUp);
+        warmUp = Task.Run(SessionCharts.WarmUp);
     }
 
     protected override void OnDestroy()
@@ -196,6 +197,9 @@ public sealed class SessionSummaryView : Component
             return;
         }
 
+        // The library's caches are filled by the warm-up: a summary opened in its first moments waits for it
+        // rather than drawing beside it.
+        warmUp?.Wait();
         try
         {
             balanceChart.Sprite = Sprite.FromPng("summary-balance", SessionCharts.Balance(balance));
