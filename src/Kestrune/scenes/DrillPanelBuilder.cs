@@ -5,8 +5,8 @@ using Kestrune.Learning;
 namespace Kestrune.Scenes;
 
 /// <summary>
-/// Builds the drills at the table: the Drills button at the right under the paytable (beside the summary's),
-/// the drill's panel below them while one runs (what is practised, the verdict on the last decision, the tally),
+/// Builds the drills at the table: the Drills button in the top bar after the title (before the summary's),
+/// the drill's panel over the paytable while one runs (what is practised, the verdict on the last decision, the tally),
 /// and the choice of drills that opens over the table.
 /// </summary>
 public static class DrillPanelBuilder
@@ -22,21 +22,22 @@ public static class DrillPanelBuilder
         ArgumentNullException.ThrowIfNull(tableScreen);
 
         var open = SummaryPanelBuilder.MakeButton(tableScreen, "Drills", Vector2.Zero, "Drills", "K");
-        open.Rect.Place(UiAnchor.Center, new Vector2(700f, 178f), new Vector2(240f, 50f), UiAnchor.Left);
+        open.Rect.Place(UiAnchor.Center, new Vector2(-594f, 505f), new Vector2(170f, 50f), UiAnchor.Left);
 
-        // The drill's panel under the two buttons, above the accuracy panel.
-        var banner = UiBuilder.AddElement(tableScreen, "Drill").Place(UiAnchor.Center, new Vector2(440f, 138f), new Vector2(500f, 276f), UiAnchor.TopLeft);
+        // While a drill runs its panel lies over the paytable, as the hint box does: the boxes, their lines,
+        // the turn tag and the buy-game controls beside the boxes stay in sight.
+        var banner = UiBuilder.AddElement(tableScreen, "Drill").Place(UiAnchor.Center, new Vector2(430f, 474f), new Vector2(520f, 260f), UiAnchor.TopLeft);
         banner.Object.AddComponent<Image>(i =>
         {
-            i.Color = Color.FromHex("#0B2218E0");
+            i.Color = Color.FromHex("#0B2218");
             i.CornerRadius = 14f;
             i.BorderColor = Gold.WithAlpha(0.8f);
             i.BorderThickness = 2f;
         });
-        SummaryPanelBuilder.Text(banner.Object, "Caption", new Vector2(16f, -10f), new Vector2(468f, 28f), "DRILL", Font, Gold);
-        var kind = SummaryPanelBuilder.Text(banner.Object, "Kind", new Vector2(16f, -42f), new Vector2(468f, 30f), string.Empty, Font, Cream);
-        var verdict = SummaryPanelBuilder.Text(banner.Object, "Verdict", new Vector2(16f, -80f), new Vector2(468f, 120f), string.Empty, Font, Cream);
-        var tally = SummaryPanelBuilder.Text(banner.Object, "Tally", new Vector2(16f, -206f), new Vector2(468f, 60f), string.Empty, Font, Cream.WithAlpha(0.8f));
+        SummaryPanelBuilder.Text(banner.Object, "Caption", new Vector2(16f, -10f), new Vector2(488f, 28f), "DRILL", Font, Gold);
+        var kind = SummaryPanelBuilder.Text(banner.Object, "Kind", new Vector2(16f, -42f), new Vector2(488f, 30f), string.Empty, Font, Cream);
+        var verdict = SummaryPanelBuilder.Text(banner.Object, "Verdict", new Vector2(16f, -80f), new Vector2(488f, 110f), string.Empty, Font, Cream);
+        var tally = SummaryPanelBuilder.Text(banner.Object, "Tally", new Vector2(16f, -196f), new Vector2(488f, 56f), string.Empty, Font, Cream.WithAlpha(0.8f));
         banner.Object.SetActive(false);
 
         // The choice of drills.

@@ -27,7 +27,7 @@ public static class SummaryPanelBuilder
 
     /// <summary>
     /// The summary under <paramref name="root"/>, closed, fed by a tally of the table's session, with its
-    /// button on the table (<paramref name="tableScreen"/>) under the paytable.
+    /// button in the table's top bar (<paramref name="tableScreen"/>).
     /// </summary>
     public static SessionSummaryView Build(SceneObject root, SceneObject tableScreen, PokerTable table, InteractableGroup tableControls, Action leaveTable)
     {
@@ -85,9 +85,9 @@ public static class SummaryPanelBuilder
         view.backButton.Clicked += view.OnBackClicked;
         view.leaveButton.Clicked += view.OnLeaveClicked;
 
-        // The button lies at the right under the paytable, clear of the boxes' lines at the left.
+        // The button lies in the top bar after the title, beside the drills' button, clear of the dealer's name.
         var open = MakeButton(tableScreen, "Summary", Vector2.Zero, "Summary", "U");
-        open.Rect.Place(UiAnchor.Center, new Vector2(440f, 178f), new Vector2(240f, 50f), UiAnchor.Left);
+        open.Rect.Place(UiAnchor.Center, new Vector2(-412f, 505f), new Vector2(170f, 50f), UiAnchor.Left);
         open.Clicked += () => view.Open();
 
         dialog.Object.SetActive(false);
