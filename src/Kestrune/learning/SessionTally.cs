@@ -13,6 +13,7 @@ public sealed class SessionTally : Component
 
     private readonly List<DealResult> deals = new();
     private readonly List<DecisionRecord> decisions = new();
+    private bool settled;
 
     /// <summary>The session's id; the decision log's records of this session carry it.</summary>
     public Guid SessionId { get; private set; } = Guid.NewGuid();
@@ -30,6 +31,7 @@ public sealed class SessionTally : Component
 
     protected override void Start()
     {
+        table.OnRoundStateChanged += RoundStateChanged;
         table.OnStatisticsChanged += StatisticsChanged;
     }
 
@@ -37,6 +39,7 @@ public sealed class SessionTally : Component
     {
         if (table != null)
         {
+            table.OnRoundStateChanged -= RoundStateChanged;
             table.OnStatisticsChanged -= StatisticsChanged;
         }
     }
@@ -52,27 +55,27 @@ public sealed class SessionTally : Component
     /// <summary>The summary of the session so far.</summary>
     public SessionSummary Summary() => SessionSummary.Of(decisions, deals);
 
-    // The table counts the deal when it deals and settles both boxes at the end; each change of its
-    // statistics brings the current deal's entry up to date.
+    // The session counts its own deals: the table's deal count goes on from earlier visits. A deal brings
+    // nothing until the table has settled it and its statistics have taken the results.
+    private void RoundStateChanged(RoundState state)
+    {
+        if (state == RoundState.InProgress)
+        {
+            deals.Add(new DealResult(deals.Count + 1, 0, 0));
+            settled = false;
+            Changed?.Invoke();
+        }
+    }
+
     private void StatisticsChanged()
     {
-        var deal = table.dealerStatistics.deal;
-        if (deal < 1)
+        if (settled || deals.Count == 0 || table.roundState != RoundState.Finished)
         {
             return;
         }
 
-        while (deals.Count < deal)
-        {
-            deals.Add(new DealResult(deals.Count + 1, 0, 0));
-        }
-
-        var settled = table.roundState == RoundState.Finished;
-        var result = settled ? new DealResult(deal, table.box1RoundResult, table.box2RoundResult) : new DealResult(deal, 0, 0);
-        if (deals[deal - 1] != result)
-        {
-            deals[deal - 1] = result;
-            Changed?.Invoke();
-        }
+        settled = true;
+        deals[^1] = new DealResult(deals.Count, table.box1RoundResult, table.box2RoundResult);
+        Changed?.Invoke();
     }
 }

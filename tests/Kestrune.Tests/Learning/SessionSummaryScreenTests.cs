@@ -135,6 +135,24 @@ public sealed class SessionSummaryScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSessionCountsItsOwnDealsAndAnAbandonedDealBringsNothing()
+    {
+        // Statistics kept from an earlier visit go on counting at the table; the session starts at deal 1.
+        table.Table.Round.dealerStatistics.SetDeal(40);
+        PlayTwoDeals();
+        table.Deal("AH 9C 7D 4S 2H", "3C 5D 8H TC JS", "QS QD 7C 5H 3S");
+        table.Click("Fold");
+        table.Click("Deal");
+
+        Assert.Equal([1, 2, 3, 4], Tally.Deals.Select(d => d.Deal));
+        Assert.Equal((0.0, 0.0), (Tally.Deals[2].Box1, Tally.Deals[2].Box2));
+        Assert.Equal((0.0, 0.0), (Tally.Deals[3].Box1, Tally.Deals[3].Box2));
+        Assert.Equal((-1.0, 1.0), (Tally.Deals[0].Box1, Tally.Deals[0].Box2));
+        Assert.Equal(Tally.Deals[0], Tally.Deals[1] with { Deal = 1 });
+        Assert.Equal(44, table.Table.dealerStatistics.deal);
+    }
+
+    [Fact]
     public void TheSummaryKeyWaitsWhileThePopupAsks()
     {
         table.CheckMovesOn();
