@@ -17,6 +17,9 @@ public static class SummaryPanelBuilder
     private const float SmallCardHeight = 64f;
     private const float SmallCardStep = 50f;
 
+    // The dealer's cards lie fanned, each showing its corner: mostly one is open, five after a buy-game step.
+    private const float DealerCardStep = 30f;
+
     private static readonly Color Cream = Color.FromHex("#F4EBD0");
     private static readonly Color Gold = Color.FromHex("#E3B341");
     private static readonly Color LoseRed = Color.FromHex("#FF7A6B");
@@ -131,18 +134,18 @@ public static class SummaryPanelBuilder
             var row = new MistakeRow { row = rowRect.Object };
             for (var c = 0; c < 5; c++)
             {
-                row.dealerCards.Add(SmallCard(rowRect.Object, "Dealer" + (c + 1), 6f + (c * SmallCardStep)));
+                row.dealerCards.Add(SmallCard(rowRect.Object, "Dealer" + (c + 1), 6f + (c * DealerCardStep)));
             }
 
             for (var c = 0; c < 6; c++)
             {
-                row.boxCards.Add(SmallCard(rowRect.Object, "Box" + (c + 1), 270f + (c * SmallCardStep)));
+                row.boxCards.Add(SmallCard(rowRect.Object, "Box" + (c + 1), 186f + (c * SmallCardStep)));
             }
 
-            row.where = Text(rowRect.Object, "Where", new Vector2(576f, -6f), new Vector2(340f, 30f), string.Empty, Font, Cream.WithAlpha(0.8f));
-            row.moves = Text(rowRect.Object, "Moves", new Vector2(576f, -38f), new Vector2(230f, 30f), string.Empty, Font, Cream);
+            row.where = Text(rowRect.Object, "Where", new Vector2(494f, -6f), new Vector2(320f, 30f), string.Empty, Font, Cream.WithAlpha(0.8f));
+            row.cost = Text(rowRect.Object, "Cost", new Vector2(814f, -6f), new Vector2(100f, 30f), string.Empty, Font, LoseRed).Align(HorizontalAlignment.Right);
+            row.moves = Text(rowRect.Object, "Moves", new Vector2(494f, -38f), new Vector2(420f, 30f), string.Empty, Font, Cream);
             row.moves.Wrap = false;
-            row.cost = Text(rowRect.Object, "Cost", new Vector2(806f, -38f), new Vector2(108f, 30f), string.Empty, Font, LoseRed).Align(HorizontalAlignment.Right);
             rowRect.Object.SetActive(false);
             view.mistakeRows.Add(row);
         }
