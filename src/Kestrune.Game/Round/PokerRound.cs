@@ -989,6 +989,16 @@ public sealed class PokerRound
         OnStatisticsChanged?.Invoke();
     }
 
+    /// <summary>Takes up statistics kept from earlier visits of the table: the deals and each box's balance, the total their sum.</summary>
+    public void RestoreStatistics(int deals, float box1Balance, float box2Balance)
+    {
+        dealerStatistics.SetDeal(deals);
+        box1.statistics.SetBalance(box1Balance);
+        box2.statistics.SetBalance(box2Balance);
+        dealerStatistics.SetBalance(box1Balance + box2Balance);
+        OnStatisticsChanged?.Invoke();
+    }
+
     /// <summary>Announces the hands again, as they stand, so that a screen can draw them anew (after a change of card skin).</summary>
     public void AnnounceHands()
     {

@@ -241,6 +241,7 @@ public static class GameSceneBuilder
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
         var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
+        BuildLearning(root, table, screen, tableGroup, training.Accuracy, rulesName);
 
         // The session's summary: U opens it at the table, and leaving the table shows it first.
         var summary = SummaryPanelBuilder.Build(root, table, pokerTable, tableGroup, screen.OnBackButtonClicked);
@@ -825,7 +826,7 @@ public static class GameSceneBuilder
         help.Align(HorizontalAlignment.Center);
     }
 
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion);
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
 
     private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
     {
@@ -860,7 +861,103 @@ public static class GameSceneBuilder
         var motion = motionRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         motion.SetIsOnWithoutNotify(true);
         Text(motionRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 34f), "Motion", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        return new TrainingSet(off, on, check, motion);
+
+        // The switch of the accuracy panel, beside the panel's caption; the panel keeps the choice.
+        var accuracyRect = UiBuilder.AddElement(panel.Object, "Accuracy").Place(new Vector2(0f, 1f), new Vector2(380f, -4f), new Vector2(170f, 32f), new Vector2(0f, 1f));
+        var accuracy = accuracyRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+        accuracy.SetIsOnWithoutNotify(true);
+        Text(accuracyRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 32f), "Accuracy", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        return new TrainingSet(off, on, check, motion, accuracy);
+    }
+
+    /// <summary>
+    /// The decision log at the table: the recorder, the statistics kept between visits, the accuracy panel
+    /// at the right between box 2's row and the action bar (clear of the balances, the statistics, the
+    /// boxes' status lines and the hint box), and "Reset statistics" in the top bar with its question.
+    /// </summary>
+    private static void BuildLearning(SceneObject root, SceneObject table, GameCanvas screen, InteractableGroup tableGroup, Toggle accuracySwitch, string rulesName)
+    {
+        var pokerTable = root.Scene.FindComponents<PokerTable>().First();
+        var keeper = root.AddComponent<StatisticsKeeper>(k =>
+        {
+            k.table = pokerTable;
+            k.ruleSet = rulesName;
+        });
+        var recorder = root.AddComponent<DecisionRecorder>(r =>
+        {
+            r.screen = screen;
+            r.table = pokerTable;
+            r.ruleSet = rulesName;
+        });
+
+        // Right of box 2's frame (which reaches x 590 with a sixth card) and under its buy-game panel.
+        var panel = UiBuilder.AddElement(table, "AccuracyPanel").Place(UiAnchor.Center, new Vector2(945f, -217f), new Vector2(345f, 102f), new Vector2(1f, 0.5f));
+        panel.Object.AddComponent<Image>(i => Panel(i));
+        Text(panel.Object, "Caption", new Vector2(12f, -5f), new Vector2(130f, 28f), "ACCURACY", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Label Line(string name, Vector2 position, float width, Color color, HorizontalAlignment alignment)
+        {
+            var label = Text(panel.Object, name, position, new Vector2(width, 28f), string.Empty, 22f, color, new Vector2(0f, 1f), new Vector2(0f, 1f));
+            label.Wrap = false;
+            label.Align(alignment);
+            return label;
+        }
+
+        var decisions = Line("Decisions", new Vector2(142f, -5f), 191f, Cream, HorizontalAlignment.Right);
+        var best = Line("Best", new Vector2(12f, -37f), 120f, Cream, HorizontalAlignment.Left);
+        var givenUp = Line("GivenUp", new Vector2(132f, -37f), 201f, Cream, HorizontalAlignment.Right);
+        var verdict = Line("Verdict", new Vector2(12f, -69f), 321f, FeltGold, HorizontalAlignment.Left);
+        root.AddComponent<AccuracyPanel>(a =>
+        {
+            a.recorder = recorder;
+            a.panel = panel.Object;
+            a.decisionsText = decisions;
+            a.bestText = best;
+            a.givenUpText = givenUp;
+            a.verdictText = verdict;
+            a.shownToggle = accuracySwitch;
+            a.hintBox = screen.hintBox;
+        });
+
+        var reset = UiBuilder.AddButton(table, "ResetStatistics", "Reset statistics");
+        reset.Rect.Place(UiAnchor.Center, new Vector2(586f, 505f), new Vector2(260f, 50f), new Vector2(1f, 0.5f));
+        reset.CornerRadius = 10f;
+        reset.Caption!.FontSize = 24f;
+        SecondaryLook.Apply(reset);
+        reset.Object.AddComponent<Tooltip>(t =>
+        {
+            t.name = "Reset statistics";
+            t.description = "Sets the deals and balances of this rule set back to 0, after asking.";
+        });
+
+        var dialog = UiBuilder.AddElement(root, "ResetStatisticsQuestion").Stretch();
+        dialog.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
+        var dialogPanel = UiBuilder.AddElement(dialog.Object, "Panel").Place(UiAnchor.Center, new Vector2(0f, -10f), new Vector2(700f, 250f));
+        dialogPanel.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#0E2A1EFA");
+            i.CornerRadius = 20f;
+            i.BorderColor = Gold;
+            i.BorderThickness = 2.5f;
+        });
+        Text(dialogPanel.Object, "Title", new Vector2(0f, -24f), new Vector2(660f, 40f), "Reset statistics?", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        Text(dialogPanel.Object, "Text", new Vector2(0f, -72f), new Vector2(660f, 60f), $"The deals and balances kept for the rule set {rulesName} go back to 0. The decision log is kept.", 22f, Cream, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        var yes = MakeButton(dialogPanel.Object, "Yes", new Vector2(-160f, 26f), new Vector2(290f, 64f), "Yes, reset", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        var no = MakeButton(dialogPanel.Object, "No", new Vector2(160f, 26f), new Vector2(290f, 64f), "No, keep them", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        StyleAsPrimary(no);
+        dialog.Object.SetActive(false);
+        var question = root.AddComponent<ResetStatisticsQuestion>(q =>
+        {
+            q.keeper = keeper;
+            q.dialog = dialog.Object;
+            q.yesButton = yes;
+            q.noButton = no;
+            q.tableControls = tableGroup;
+        });
+        yes.Clicked += question.OnYesClicked;
+        no.Clicked += question.OnNoClicked;
+        reset.Clicked += question.Ask;
     }
 
     // ----- Hint box, popup, rows -----

@@ -109,6 +109,12 @@ public sealed class GameCanvas : Component
     /// <summary>The box whose turn it is, as the round model keeps it; box 1 before the table is there.</summary>
     public int currentBox => table is null ? 1 : table.Round.currentBox;
 
+    /// <summary>
+    /// Raised just before a move that passed the check, or that the player confirmed, is carried out: the
+    /// round still stands as the player saw it when deciding (the decision log captures it here).
+    /// </summary>
+    public event Action<Move>? MoveCarryingOut;
+
     /// <summary>True while the wrong-decision popup waits for an answer; other controls are locked meanwhile.</summary>
     public bool IsPopupOpen => popupView.IsOpen;
 
@@ -352,6 +358,11 @@ public sealed class GameCanvas : Component
     /// <summary>Carries out a move that passed the check or that the player confirmed.</summary>
     public void DoMove(Move move)
     {
+        if (move is Move.Bet or Move.Fold or Move.Draw or Move.Buy_Card or Move.Insurance or Move.Buy_Game)
+        {
+            MoveCarryingOut?.Invoke(move);
+        }
+
         switch (move)
         {
             case Move.Bet:
