@@ -19,35 +19,12 @@ public static class DecisionTexts
         _ => kind.ToString(),
     };
 
-    /// <summary>A move as the record names it, with its exchange: "Bet", "Draw 3", "Buy a sixth card", "Take the ante".</summary>
-    public static string MoveName(string move, int exchanged) => move switch
-    {
-        nameof(Move.Draw) => exchanged > 0 ? $"Draw {exchanged}" : "Draw",
-        nameof(Move.Buy_Card) => "Buy a sixth card",
-        nameof(Move.Buy_Game) => "Buy a game",
-        "Take_Ante" => "Take the ante",
-        "" => "No move",
-        _ => move,
-    };
+    /// <summary>A move as the record names it, with its exchange, in the accuracy panel's words ("Draw 3", "Buy Card").</summary>
+    public static string MoveName(string move, int exchanged) => DecisionVerdict.MoveText(move, exchanged);
 
     /// <summary>What a decision cost, to three decimals with a true minus: "−0.214"; "0" for none.</summary>
     public static string Cost(double loss) =>
         loss <= 0 ? "0" : Minus + loss.ToString("0.000", CultureInfo.InvariantCulture);
-
-    /// <summary>The verdict on a decision: "Best", or its cost and the best move ("−0.214: Draw 3 was best").</summary>
-    public static string Verdict(DecisionRecord decision)
-    {
-        ArgumentNullException.ThrowIfNull(decision);
-        return decision.Loss <= 0 ? "Best" : $"{Cost(decision.Loss)}: {MoveName(decision.Best, decision.BestExchange.Count)} was best";
-    }
-
-    /// <summary>One line for a mistake: "Deal 3 · Box 1 · Draw: played Bet, Draw 3 was best".</summary>
-    public static string MistakeLine(DecisionRecord decision)
-    {
-        ArgumentNullException.ThrowIfNull(decision);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"Deal {decision.Deal} · Box {decision.Box} · {KindName(decision.Kind)}: played {MoveName(decision.Made, decision.MadeExchange.Count)}, {MoveName(decision.Best, decision.BestExchange.Count)} was best");
-    }
 
     /// <summary>A share as a percentage with one decimal: "91.7 %"; a dash without decisions.</summary>
     public static string Share(int best, int decisions) =>

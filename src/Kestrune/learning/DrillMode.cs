@@ -28,8 +28,13 @@ public sealed class DrillMode : Component
     /// <summary>The table's controls, locked while the choice is open.</summary>
     public InteractableGroup? tableControls;
 
-    /// <summary>The player's recorded decisions under the table's rule set, for the drill of past mistakes.</summary>
-    public Func<IReadOnlyList<DecisionRecord>> pastDecisions = static () => [];
+    /// <summary>The table's decision recorder: its session's drill decisions are judged as the log records them.</summary>
+    public DecisionRecorder? recorder;
+
+    /// <summary>The player's recorded decisions under the table's rule set, for the drill of past mistakes (the decision log's by default).</summary>
+    public Func<IReadOnlyList<DecisionRecord>>? pastDecisions;
+
+    private DecisionLog? log;
 
     /// <summary>The source of the drills' deals; a test gives a seeded one.</summary>
     public Random random = new();
@@ -64,13 +69,38 @@ public sealed class DrillMode : Component
         _ => kind.ToString(),
     };
 
+    protected override void Start()
+    {
+        log = Host.Services.Find<DecisionLog>();
+        if (log != null && recorder != null)
+        {
+            log.Recorded += Recorded;
+            pastDecisions ??= () => log.Read(log.CurrentProfile, recorder.ruleSet);
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (table != null && Active)
         {
             table.Round.arrangeDeal = null;
         }
+
+        if (log != null)
+        {
+            log.Recorded -= Recorded;
+        }
     }
+
+    private void Recorded(DecisionRecord decision)
+    {
+        if (decision.Drill && recorder != null && decision.SessionId == recorder.SessionId && Active)
+        {
+            Judge(decision);
+        }
+    }
+
+    private IReadOnlyList<DecisionRecord> PastDecisions() => pastDecisions?.Invoke() ?? [];
 
     /// <summary>Opens the choice of drills; a kind the rule set has no decision for cannot be chosen.</summary>
     public void OpenChooser()
@@ -80,7 +110,7 @@ public sealed class DrillMode : Component
             button.Interactable = DrillDeals.IsOffered(kind, table.rules);
         }
 
-        var count = DrillDeals.MistakesToPractise(pastDecisions()).Count;
+        var count = DrillDeals.MistakesToPractise(PastDecisions()).Count;
         mistakesButton.Caption!.Text = count == 0 ? "My mistakes: none recorded yet" : $"My costliest mistakes ({count})";
         mistakesButton.Interactable = count > 0;
         stopButton.Object.SetActive(Active);
@@ -120,7 +150,7 @@ public sealed class DrillMode : Component
     public void StartMistakes()
     {
         mistakes.Clear();
-        mistakes.AddRange(DrillDeals.MistakesToPractise(pastDecisions()));
+        mistakes.AddRange(DrillDeals.MistakesToPractise(PastDecisions()));
         if (mistakes.Count == 0)
         {
             return;
@@ -153,7 +183,7 @@ public sealed class DrillMode : Component
             best++;
         }
 
-        bannerVerdict.Text = $"Box {decision.Box} · {DecisionTexts.KindName(decision.Kind)}: {DecisionTexts.Verdict(decision)}";
+        bannerVerdict.Text = $"Box {decision.Box} · {DecisionTexts.KindName(decision.Kind)}: {DecisionVerdict.Of(decision)}";
         bannerVerdict.Color = decision.Loss <= 0 ? Color.FromHex("#6EE08A") : Color.FromHex("#FF7A6B");
         bannerTally.Text = $"{judged} decisions · {DecisionTexts.Share(best, judged)} best";
     }

@@ -34,6 +34,12 @@ public sealed class SessionSummaryView : Component
     public Image givenUpChart = null!;
     public Button backButton = null!;
     public Button leaveButton = null!;
+    public Button exportCsvButton = null!;
+    public Button exportJsonButton = null!;
+    public Label exportStatus = null!;
+
+    /// <summary>The table's decision recorder, whose rule set's log the export buttons write.</summary>
+    public DecisionRecorder? recorder;
 
     private double[]? chartedBalance;
     private double[]? chartedGivenUp;
@@ -83,6 +89,7 @@ public sealed class SessionSummaryView : Component
     public void Open(bool leaving = false)
     {
         Leaving = leaving;
+        exportStatus.Text = string.Empty;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Show(tally.Summary());
         LogDebug($"Session summary of {tally.Decisions.Count} decisions opened in {watch.Elapsed.TotalMilliseconds:0.0} ms.");
@@ -97,6 +104,32 @@ public sealed class SessionSummaryView : Component
     }
 
     public void OnBackClicked() => Close();
+
+    public void OnExportCsvClicked() => Export(ExportFormat.Csv);
+
+    public void OnExportJsonClicked() => Export(ExportFormat.Json);
+
+    /// <summary>Writes the decision log of the table's rule set into the data folder's exports and says where.</summary>
+    public void Export(ExportFormat format)
+    {
+        var log = Host.Services.Find<DecisionLog>();
+        if (log == null || recorder == null)
+        {
+            exportStatus.Text = "This run keeps no decision log to export.";
+            return;
+        }
+
+        try
+        {
+            var path = DecisionExport.ExportToDataFolder(log, log.CurrentProfile, recorder.ruleSet, format);
+            exportStatus.Text = $"Saved to {DecisionExport.ExportsFolderName}/{Path.GetFileName(path)} in the data folder.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The decision log could not be exported: {e.Message}");
+            exportStatus.Text = "The export failed: " + e.Message;
+        }
+    }
 
     public void OnLeaveClicked()
     {

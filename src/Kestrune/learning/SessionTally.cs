@@ -11,12 +11,19 @@ public sealed class SessionTally : Component
 {
     public PokerTable table = null!;
 
+    /// <summary>The table's decision recorder; its session's decisions come from the decision log as they are recorded.</summary>
+    public DecisionRecorder? recorder;
+
+    private DecisionLog? log;
+
     private readonly List<DealResult> deals = new();
     private readonly List<DecisionRecord> decisions = new();
     private bool settled;
 
+    private readonly Guid ownSessionId = Guid.NewGuid();
+
     /// <summary>The session's id; the decision log's records of this session carry it.</summary>
-    public Guid SessionId { get; private set; } = Guid.NewGuid();
+    public Guid SessionId => recorder?.SessionId ?? ownSessionId;
 
     public DateTimeOffset StartedAt { get; private set; } = DateTimeOffset.UtcNow;
 
@@ -33,6 +40,11 @@ public sealed class SessionTally : Component
     {
         table.OnRoundStateChanged += RoundStateChanged;
         table.OnStatisticsChanged += StatisticsChanged;
+        log = Host.Services.Find<DecisionLog>();
+        if (log != null && recorder != null)
+        {
+            log.Recorded += Recorded;
+        }
     }
 
     protected override void OnDestroy()
@@ -41,6 +53,19 @@ public sealed class SessionTally : Component
         {
             table.OnRoundStateChanged -= RoundStateChanged;
             table.OnStatisticsChanged -= StatisticsChanged;
+        }
+
+        if (log != null)
+        {
+            log.Recorded -= Recorded;
+        }
+    }
+
+    private void Recorded(DecisionRecord decision)
+    {
+        if (decision.SessionId == SessionId)
+        {
+            Add(decision);
         }
     }
 

@@ -65,7 +65,12 @@ public static class DrillPanelBuilder
             m.bannerVerdict = verdict;
             m.bannerTally = tally;
             m.tableControls = tableControls;
+            m.recorder = root.GetComponent<DecisionRecorder>();
         });
+        if (mode.recorder != null)
+        {
+            mode.recorder.drills = mode;
+        }
 
         Button Choice(string name, int row, string caption)
         {

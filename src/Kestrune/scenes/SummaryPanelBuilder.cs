@@ -36,7 +36,11 @@ public static class SummaryPanelBuilder
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(tableScreen);
-        var tally = root.AddComponent<SessionTally>(t => t.table = table);
+        var tally = root.AddComponent<SessionTally>(t =>
+        {
+            t.table = table;
+            t.recorder = root.GetComponent<DecisionRecorder>();
+        });
 
         var dialog = UiBuilder.AddElement(root, "SessionSummary").Stretch();
         dialog.Object.AddComponent<Image>(i => i.Color = Color.FromHex("#000000A0"));
@@ -85,6 +89,15 @@ public static class SummaryPanelBuilder
         view.backButton = MakeButton(p, "BackToTable", new Vector2(-330f, 30f), "Back to table", "Esc");
         view.leaveButton = MakeButton(p, "LeaveTable", new Vector2(-40f, 30f), "Leave table", "Enter");
         PrimaryLook.Apply(view.leaveButton);
+        view.recorder = root.GetComponent<DecisionRecorder>();
+        view.exportCsvButton = MakeButton(p, "ExportCsv", Vector2.Zero, "Export CSV", "");
+        view.exportCsvButton.Rect.Place(UiAnchor.BottomLeft, new Vector2(40f, 30f), new Vector2(220f, 64f), UiAnchor.BottomLeft);
+        view.exportJsonButton = MakeButton(p, "ExportJson", Vector2.Zero, "Export JSON", "");
+        view.exportJsonButton.Rect.Place(UiAnchor.BottomLeft, new Vector2(276f, 30f), new Vector2(220f, 64f), UiAnchor.BottomLeft);
+        view.exportCsvButton.Clicked += view.OnExportCsvClicked;
+        view.exportJsonButton.Clicked += view.OnExportJsonClicked;
+        view.exportStatus = Text(p, "ExportStatus", new Vector2(512f, -(PanelHeight - 77f)), new Vector2(700f, 30f), string.Empty, Font, Cream.WithAlpha(0.85f));
+        view.exportStatus.Wrap = false;
         view.backButton.Clicked += view.OnBackClicked;
         view.leaveButton.Clicked += view.OnLeaveClicked;
 
