@@ -7,13 +7,17 @@ public static class DecisionLogProfile
     {
         ArgumentNullException.ThrowIfNull(connector);
         ArgumentNullException.ThrowIfNull(log);
-        connector.OnLoggedIn += success =>
+        // A registration signs the new account in as a login does.
+        void SignedIn(bool success)
         {
             if (success && connector.email.Length > 0)
             {
                 log.CurrentProfile = connector.email;
             }
-        };
+        }
+
+        connector.OnLoggedIn += SignedIn;
+        connector.OnRegistered += SignedIn;
         connector.OnLoggedOut += success =>
         {
             if (success)
