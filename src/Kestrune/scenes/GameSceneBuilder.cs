@@ -287,6 +287,7 @@ public static class GameSceneBuilder
         keyboard.backButton = backButton;
         keyboard.recommendationOffToggle = training.Off;
         keyboard.recommendationOnToggle = training.On;
+        keyboard.recommendationBestToggle = training.Best;
         keyboard.checkMovesToggle = training.CheckMoves;
         keyboard.abandonQuestion = abandonQuestion;
     }
@@ -535,6 +536,21 @@ public static class GameSceneBuilder
             toggle.OnIndicator = ribbon.Object;
             toggle.ValueChanged += onToggle;
             toggles.Add(toggle);
+
+            // While the hint is open a gold tab across the card's head marks a card its best option keeps.
+            // It stands clear of the card's corner index, so the card stays readable under it.
+            var keep = UiBuilder.AddElement(cardObject.Object, "Keep").Place(new Vector2(0.5f, 1f), new Vector2(4f, -10f), new Vector2(86f, 34f), new Vector2(0.5f, 1f));
+            keep.Object.AddComponent<Image>(im =>
+            {
+                im.Color = Gold;
+                im.CornerRadius = 8f;
+                im.BorderColor = Ink;
+                im.BorderThickness = 1.5f;
+                im.BlocksPointer = false;
+            });
+            Text(keep.Object, "Text", Vector2.Zero, new Vector2(86f, 34f), "KEEP", MinimumFont, Ink).Align(HorizontalAlignment.Center);
+            keep.Object.SetActive(false);
+            (number == 1 ? screen.box1View : screen.box2View).keepMarks.Add(keep.Object);
         }
 
         BuildResultBanner(table, number, rowY);
@@ -826,31 +842,34 @@ public static class GameSceneBuilder
         help.Align(HorizontalAlignment.Center);
     }
 
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle Best, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
 
     private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
     {
         var panel = UiBuilder.AddElement(table, "Training").Place(new Vector2(0.5f, 0.5f), new Vector2(930f, -465f), new Vector2(560f, 112f), new Vector2(1f, 0.5f));
         panel.Object.AddComponent<Image>(i => Panel(i));
         Text(panel.Object, "Caption", new Vector2(20f, -8f), new Vector2(300f, 26f), "TRAINING", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        Text(panel.Object, "LevelCaption", new Vector2(20f, -40f), new Vector2(230f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "LevelCaption", new Vector2(20f, -40f), new Vector2(215f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
 
         var group = panel.Object.AddComponent<ToggleGroup>();
         Toggle LevelToggle(string name, float x, string caption)
         {
-            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -36f), new Vector2(120f, 38f), new Vector2(0f, 1f));
+            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -36f), new Vector2(100f, 38f), new Vector2(0f, 1f));
             var toggle = rect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
-            Text(rect.Object, "Caption", new Vector2(44f, 0f), new Vector2(76f, 38f), caption, 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            Text(rect.Object, "Caption", new Vector2(44f, 0f), new Vector2(56f, 38f), caption, 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
             return toggle;
         }
 
-        var off = LevelToggle("RecommendationOff", 260f, "Off");
-        var on = LevelToggle("RecommendationOn", 390f, "On");
+        var off = LevelToggle("RecommendationOff", 240f, "Off");
+        var on = LevelToggle("RecommendationOn", 340f, "On");
+        var best = LevelToggle("RecommendationBest", 440f, "Best");
         off.SetIsOnWithoutNotify(true);
         off.Group = group;
         on.Group = group;
+        best.Group = group;
         off.ValueChanged += screen.OnRecommendationLevelOffToggleClicked;
         on.ValueChanged += screen.OnRecommendationLevelOnToggleClicked;
+        best.ValueChanged += screen.OnRecommendationLevelBestToggleClicked;
 
         var checkRect = UiBuilder.AddElement(panel.Object, "CheckMoves").Place(new Vector2(0f, 1f), new Vector2(20f, -74f), new Vector2(330f, 34f), new Vector2(0f, 1f));
         var check = checkRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
@@ -867,7 +886,7 @@ public static class GameSceneBuilder
         var accuracy = accuracyRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         accuracy.SetIsOnWithoutNotify(true);
         Text(accuracyRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 32f), "Accuracy", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        return new TrainingSet(off, on, check, motion, accuracy);
+        return new TrainingSet(off, on, best, check, motion, accuracy);
     }
 
     /// <summary>
@@ -982,8 +1001,61 @@ public static class GameSceneBuilder
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.hintBoxMovesHolder = holder;
         screen.hintBoxChromeHeight = 110f;
+
+        // Under the recommended moves, the value of each option, best first, in two columns.
+        var view = screen.hintBoxView;
+        var values = UiBuilder.AddElement(box.Object, "Values").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(476f, 34f), new Vector2(0.5f, 1f));
+        view.valuesSection = values;
+        view.valuesCaption = Text(values.Object, "Caption", Vector2.Zero, new Vector2(476f, 28f), string.Empty, 22f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        view.valuesCaption.Wrap = false;
+        for (var column = 0; column < 2; column++)
+        {
+            var rows = UiBuilder.AddElement(values.Object, "Column" + (column + 1)).Place(new Vector2(0f, 1f), new Vector2(column * (HintValueColumnWidth + 8f), -34f), new Vector2(HintValueColumnWidth, 0f), new Vector2(0f, 1f));
+            rows.Object.AddComponent<VerticalLayout>(l => l.Spacing = 2f);
+            view.valuesColumns.Add(rows);
+        }
+
+        values.Object.SetActive(false);
         box.Object.SetActive(false);
         screen.hintBox = box.Object;
+    }
+
+    /// <summary>The width of a column of the hint's values: two side by side fill the box.</summary>
+    private const float HintValueColumnWidth = 234f;
+
+    /// <summary>One row of the hint's values: the option at the left, its value at the right, a gold highlight on the best.</summary>
+    private static SceneObject BuildOptionValueRow(SceneObject parent)
+    {
+        var row = UiBuilder.AddElement(parent, "OptionRow").Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(HintValueColumnWidth, 28f), new Vector2(0f, 1f));
+        var highlight = UiBuilder.AddElement(row.Object, "Highlight").Stretch();
+        var image = highlight.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Gold.WithAlpha(0.42f);
+            i.CornerRadius = 6f;
+            i.BlocksPointer = false;
+        });
+        highlight.Object.SetActive(false);
+        var option = UiBuilder.AddElement(row.Object, "Option").Stretch(6f, 0f, 80f, 0f).Object.AddComponent<Label>(l =>
+        {
+            l.FontSize = 22f;
+            l.Color = Cream;
+            l.Wrap = false;
+            l.Align(HorizontalAlignment.Left);
+        });
+        var value = UiBuilder.AddElement(row.Object, "Value").Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(80f, 28f), new Vector2(1f, 0.5f)).Object.AddComponent<Label>(l =>
+        {
+            l.FontSize = 22f;
+            l.Color = Cream;
+            l.Wrap = false;
+            l.Align(HorizontalAlignment.Right);
+        });
+        row.Object.AddComponent<OptionValueCell>(c =>
+        {
+            c.optionText = option;
+            c.valueText = value;
+            c.highlight = image;
+        });
+        return row.Object;
     }
 
     /// <summary>
@@ -1072,6 +1144,7 @@ public static class GameSceneBuilder
         templates.AddComponent<UiRect>();
         templates.SetActive(false);
         screen.moveWithStateCellTemplate = UiTemplate.Create(templates, BuildMoveRow);
+        screen.hintBoxView.optionRowTemplate = UiTemplate.Create(templates, BuildOptionValueRow);
     }
 
     /// <summary>One row of a move list: the move, its value and its state, each over its own highlight.</summary>
