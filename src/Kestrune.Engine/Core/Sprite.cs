@@ -3,8 +3,8 @@ using System.Buffers.Binary;
 namespace Kestrune.Engine.Core;
 
 /// <summary>
-/// A reference to a picture file with its natural size. The backend turns it into a texture the first time
-/// it is drawn, so logic and tests can hold pictures without a window.
+/// A reference to a picture file with its natural size, or a PNG made in memory (a chart). The backend turns
+/// it into a texture the first time it is drawn, so logic and tests can hold pictures without a window.
 /// </summary>
 public sealed class Sprite
 {
@@ -17,8 +17,15 @@ public sealed class Sprite
         Height = height;
     }
 
-    /// <summary>Full path of the PNG file.</summary>
+    /// <summary>Full path of the PNG file; for a picture made in memory, its key ("memory:" and its name).</summary>
     public string Path { get; }
+
+    /// <summary>
+    /// The PNG of a picture made in memory; null for a file. Pictures of one key share one texture, which the
+    /// backend replaces when a newer picture of the key is drawn, so a chart redrawn on every change does not
+    /// pile up textures.
+    /// </summary>
+    public byte[]? Png { get; private init; }
 
     public int Width { get; }
 
@@ -61,6 +68,29 @@ public sealed class Sprite
 
         return new Sprite(fullPath, width, height);
     }
+
+    /// <summary>A picture made in memory from PNG bytes, under <paramref name="name"/>; bytes that are not a PNG fail with a message.</summary>
+    public static Sprite FromPng(string name, byte[] png)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(png);
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || png[12] != (byte)'I' || png[13] != (byte)'H')
+        {
+            throw new InvalidDataException($"The picture {name} is not a PNG.");
+        }
+
+        var width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
+        var height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
+        if (width <= 0 || height <= 0)
+        {
+            throw new InvalidDataException($"The picture {name} has an invalid size {width} x {height}.");
+        }
+
+        return new Sprite(MemoryPrefix + name, width, height) { Png = png };
+    }
+
+    /// <summary>What the key of a picture made in memory begins with; no file path does.</summary>
+    public const string MemoryPrefix = "memory:";
 
     public override string ToString() => $"{Name} ({Width} x {Height})";
 }

@@ -17,5 +17,8 @@ public sealed record DrawCall(DrawCallKind Kind, PixelRect Rect, Color Color, Pi
     /// <summary>The picture file of a sprite call.</summary>
     public string? PicturePath { get; init; }
 
+    /// <summary>The picture of a sprite call, which carries the PNG of a picture made in memory.</summary>
+    public Sprite? Picture { get; init; }
+
     public float RotationDegrees { get; init; }
 }

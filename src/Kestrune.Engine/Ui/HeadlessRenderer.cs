@@ -77,7 +77,7 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, RotationDegrees = rotationDegrees });
+        Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, Picture = sprite, RotationDegrees = rotationDegrees });
     }
 
     /// <summary>The pictures asked for ahead of their first draw, in order, each once.</summary>

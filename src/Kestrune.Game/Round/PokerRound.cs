@@ -104,10 +104,17 @@ public sealed class PokerRound
 
     // ----- Dealing -----
 
-    /// <summary>Shuffles and deals a new round.</summary>
+    /// <summary>
+    /// When set, every new deal is dealt from the deck as this puts it in order after the shuffle: drills deal
+    /// prepared positions this way, through the table's own Deal.
+    /// </summary>
+    public Action<Deck>? arrangeDeal;
+
+    /// <summary>Shuffles and deals a new round (arranged by <see cref="arrangeDeal"/> when set).</summary>
     public void DealInitialCards()
     {
         deck.Shuffle();
+        arrangeDeal?.Invoke(deck);
         CommonForRound();
     }
 

@@ -15,6 +15,9 @@ public sealed class DecisionRecorder : Component
     /// <summary>The name of the rule set in play, as the table prints it.</summary>
     public string ruleSet = string.Empty;
 
+    /// <summary>The table's drills: a decision made while one runs is recorded as a drill decision.</summary>
+    public DrillMode? drills;
+
     private DecisionLog? log;
     private DecisionPricer? pricer;
     private BestPlayAdvisor? advisor;
@@ -129,6 +132,10 @@ public sealed class DecisionRecorder : Component
     private void Record(PokerRound round, int box, string made, IReadOnlyList<int>? exchange)
     {
         var captured = DecisionCapture.Capture(round, box, made, exchange, SessionId, Math.Max(deals, 1), ruleSet);
+        if (drills is { Active: true })
+        {
+            captured = captured with { Drill = true };
+        }
 
         // A position the table advisor has just priced (the player asked for a hint) needs no second pricing.
         AdviceTable? known = null;

@@ -125,7 +125,7 @@ public static class GameSceneBuilder
         tableObject.AddComponent<TableAdvisor>(a => a.table = table);
         yield return 0.75f;
 
-        BuildScreen(scene, rules, RulePresets.NameOf(path));
+        BuildScreen(scene, table, rules, RulePresets.NameOf(path));
 
         // The table's sounds at the round's events and on every button of the screen.
         var screenRoot = scene.FindObject("GameCanvas")!;
@@ -172,7 +172,7 @@ public static class GameSceneBuilder
         }
     }
 
-    private static void BuildScreen(Scene scene, Rules rules, string rulesName)
+    private static void BuildScreen(Scene scene, PokerTable pokerTable, Rules rules, string rulesName)
     {
         var canvas = UiBuilder.AddCanvas(scene, "GameCanvas");
         var root = canvas.Object;
@@ -242,6 +242,12 @@ public static class GameSceneBuilder
         var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
         BuildLearning(root, table, screen, tableGroup, training.Accuracy, rulesName);
+
+        // The session's summary: U opens it at the table, and leaving the table shows it first.
+        var summary = SummaryPanelBuilder.Build(root, table, pokerTable, tableGroup, screen.OnBackButtonClicked);
+        backButton.Clicked -= screen.OnBackButtonClicked;
+        backButton.Clicked += summary.OnLeaveRequested;
+        DrillPanelBuilder.Build(root, table, pokerTable, abandonQuestion, tableGroup);
 
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
         screen.hintButtons.Add(moves.Hint);

@@ -191,6 +191,9 @@ public sealed class GuestRecordsQuestionTests : IAsyncLifetime
         rig.Click(rig.Find<Button>("GameCanvas/Table/MoveButtons/Fold"));
         Assert.Equal(RoundState.Finished, PokerTable.Instance!.roundState);
         rig.Click(rig.Find<Button>("GameCanvas/Table/Back"));
+
+        // Leaving a table that dealt shows the session's summary first; its Leave goes on to the menu.
+        rig.Click(rig.Find<Button>("GameCanvas/SessionSummary/Panel/LeaveTable"));
         rig.StepUntil(() => rig.Scene.Name == MainMenuSceneBuilder.SceneName && MainMenuCanvas.Instance?.mainMenuState == MainMenuState.LOGIN, "the login panel");
         Assert.True(rig.Host.Services.Get<DecisionPricer>().WaitUntilPriced(TimeSpan.FromMinutes(3)));
         rig.Host.StepFrames(2);

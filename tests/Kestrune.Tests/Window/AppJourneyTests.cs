@@ -80,7 +80,12 @@ public sealed class AppJourneyTests
             WaitUntilGone(app, "CommonCanvas/SettingsPanel/Box/CloseButton");
             Shot(app, "07-table-new-deck");
 
+            // Leaving a table that dealt shows the session's summary first; its Leave goes on to the menu.
             Click(app, "GameCanvas/Table/Back");
+            WaitFor(app, "GameCanvas/SessionSummary/Panel/LeaveTable");
+            Thread.Sleep(300);
+            Shot(app, "08-summary");
+            Click(app, "GameCanvas/SessionSummary/Panel/LeaveTable");
             WaitFor(app, "MainMenuCanvas/HomePanel/LogoutButton");
             Click(app, "MainMenuCanvas/HomePanel/LogoutButton");
 

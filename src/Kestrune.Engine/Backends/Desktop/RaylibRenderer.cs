@@ -79,13 +79,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Preload(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        Textures.Get(sprite.Path);
+        Textures.Get(sprite);
     }
 
     public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, RotationDegrees = rotationDegrees });
+        Record(new DrawCall(DrawCallKind.Sprite, destination, tint, CurrentClip) { PicturePath = sprite.Path, Picture = sprite, RotationDegrees = rotationDegrees });
     }
 
     public void PushClip(PixelRect rect) => clips.Push(clips.Count == 0 ? rect : clips.Peek().Intersect(rect));
@@ -186,7 +186,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 ExecuteText(call.Text!, call.Rect.Position, call.FontSize, call.Color);
                 break;
             case DrawCallKind.Sprite:
-                ExecuteSprite(call.PicturePath!, call.Rect, call.Color, call.RotationDegrees);
+                ExecuteSprite(call.Picture!, call.Rect, call.Color, call.RotationDegrees);
                 break;
         }
     }
@@ -258,9 +258,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Fonts.Draw(text, snapped, outputSize / OutputScale, atlasSize, OutputScale, ToRaylib(color));
     }
 
-    private void ExecuteSprite(string path, PixelRect destination, Color tint, float rotationDegrees)
+    private void ExecuteSprite(Sprite picture, PixelRect destination, Color tint, float rotationDegrees)
     {
-        if (Textures.Get(path) is not { } texture)
+        if (Textures.Get(picture) is not { } texture)
         {
             return;
         }

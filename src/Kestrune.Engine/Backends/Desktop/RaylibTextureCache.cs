@@ -11,7 +11,59 @@ public sealed class RaylibTextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
-    public int Count => textures.Count;
+    // Pictures made in memory: the texture of each key with the PNG it was made from.
+    private readonly Dictionary<string, (byte[] Png, Texture2D? Texture)> madeInMemory = new(StringComparer.Ordinal);
+
+    public int Count => textures.Count + madeInMemory.Count;
+
+    /// <summary>
+    /// The texture of <paramref name="sprite"/>, or null when it cannot be loaded. A picture made in memory is
+    /// uploaded from its PNG; a newer PNG under the same key replaces the key's texture.
+    /// </summary>
+    public Texture2D? Get(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (sprite.Png is not { } png)
+        {
+            return Get(sprite.Path);
+        }
+
+        if (madeInMemory.TryGetValue(sprite.Path, out var made))
+        {
+            if (ReferenceEquals(made.Png, png))
+            {
+                return made.Texture;
+            }
+
+            if (made.Texture is { } old)
+            {
+                Raylib.UnloadTexture(old);
+            }
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        Texture2D? texture = null;
+        if (image.Width > 0)
+        {
+            var loaded = Raylib.LoadTextureFromImage(image);
+            if (loaded.Id != 0)
+            {
+                // Charts are drawn at their own size, so they need no mipmaps.
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
+                texture = loaded;
+            }
+        }
+
+        Raylib.UnloadImage(image);
+        if (texture is null)
+        {
+            Log.Warning($"The picture {sprite.Path} could not be made into a texture; it is not drawn.");
+        }
+
+        madeInMemory[sprite.Path] = (png, texture);
+        return texture;
+    }
 
     /// <summary>The texture of <paramref name="path"/>, or null when the file cannot be loaded.</summary>
     public Texture2D? Get(string path)
@@ -66,5 +118,14 @@ public sealed class RaylibTextureCache : IDisposable
         }
 
         textures.Clear();
+        foreach (var (_, texture) in madeInMemory.Values)
+        {
+            if (texture is { } loaded)
+            {
+                Raylib.UnloadTexture(loaded);
+            }
+        }
+
+        madeInMemory.Clear();
     }
 }
