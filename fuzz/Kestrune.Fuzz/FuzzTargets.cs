@@ -144,6 +144,7 @@ public static class FuzzTargets
         var headers = Text(input).Split('\n').Select(line => new KeyValuePair<string, string>("Set-Cookie", line)).ToList();
         _ = SetCookiePicker.Pick(headers, MyCookie.cookie_key, exactName: true);
         _ = SetCookiePicker.Pick(headers, MyToken.cookie_key);
+        _ = SetCookiePicker.PickLine(headers, MyDeviceCookie.cookie_key);
     }
 
     private static void ServerAnswer(byte[] input)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 
 namespace Kestrune.AccountServer;
@@ -64,6 +65,7 @@ public static class AccountServerHost
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
         app.Logger.LogInformation("Accounts are kept in the {Database}", store.Database.Description);
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.Use((context, next) => LogRequestAsync(context, next, requestLog));
         app.Use(AnswerFailuresAsJson);
         app.Use(new RequestOriginCheck(options.AllowedHosts, options.AllowedOrigins).InvokeAsync);
@@ -73,6 +75,20 @@ public static class AccountServerHost
 
     /// <summary>The log category of the one line written per request.</summary>
     public const string RequestLogCategory = "Kestrune.AccountServer.Requests";
+
+    /// <summary>Only the named proxies are believed (not even loopback by default), and only their last hop.</summary>
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPAddress> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
+        return forwarded;
+    }
 
     private static AccountDatabase OpenDatabase(AccountServerOptions options)
     {

@@ -18,6 +18,13 @@ public sealed class AccountServerOptions
     /// <summary>The PostgreSQL password, when it is kept out of the connection string (an environment variable).</summary>
     public string? DatabasePassword { get; init; }
 
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto headers are believed: a request
+    /// from one of them counts as coming from the client it names, over the scheme it names. Empty (the
+    /// default): the headers are ignored, since any client could send them.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>How long a stopping server lets requests in flight finish before it closes their connections.</summary>
     public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

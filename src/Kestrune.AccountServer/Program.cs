@@ -12,6 +12,8 @@ namespace Kestrune.AccountServer;
 /// <c>--allowed-hosts a.example.com,b.example.com</c> (or <c>KESTRUNE_ALLOWED_HOSTS</c>; "*" for any) names the
 /// host names it answers for, loopback names by default; <c>--allowed-origins https://a.example.com</c> (or
 /// <c>KESTRUNE_ALLOWED_ORIGINS</c>) adds origins besides its own that may send state-changing requests.
+/// <c>--trusted-proxies 10.0.0.2,10.0.0.3</c> (or <c>KESTRUNE_TRUSTED_PROXIES</c>) names the reverse proxies whose
+/// X-Forwarded-For and X-Forwarded-Proto headers are believed.
 /// </summary>
 public static class Program
 {
@@ -34,6 +36,16 @@ public static class Program
             Console.Error.WriteLine("--log-format is text or json.");
             return 2;
         }
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (var proxy in List(FindOption(args, "--trusted-proxies", "KESTRUNE_TRUSTED_PROXIES") ?? ""))
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out var address))
+            {
+                Console.Error.WriteLine($"--trusted-proxies takes IP addresses; '{proxy}' is none.");
+                return 2;
+            }
+            proxies.Add(address);
+        }
         var defaults = new AccountServerOptions();
         var hosts = FindOption(args, "--allowed-hosts", "KESTRUNE_ALLOWED_HOSTS");
         var origins = FindOption(args, "--allowed-origins", "KESTRUNE_ALLOWED_ORIGINS");
@@ -46,6 +58,7 @@ public static class Program
             LogAsJson = logFormat == "json",
             AllowedHosts = string.IsNullOrWhiteSpace(hosts) ? defaults.AllowedHosts : List(hosts),
             AllowedOrigins = string.IsNullOrWhiteSpace(origins) ? defaults.AllowedOrigins : List(origins),
+            TrustedProxies = proxies,
         };
         try
         {

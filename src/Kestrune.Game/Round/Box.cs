@@ -22,6 +22,9 @@ public sealed class Box
     public float insuranceResult;
     public bool buyGameAvailable;
 
+    /// <summary>The positions the box's exchange replaced this round, ascending; empty until it draws.</summary>
+    public readonly List<int> exchangedPositions = new(5);
+
     /// <summary>The box's value when it was last settled into its balance; null until then in each round.</summary>
     public DoubleCombination? settledCombination;
 
@@ -50,6 +53,7 @@ public sealed class Box
     internal void StartRound()
     {
         moves.Clear();
+        exchangedPositions.Clear();
         buyGameAvailable = false;
         insuranceBet = 0f;
         insuranceResult = 0f;

@@ -607,6 +607,12 @@ public sealed class PokerRound
         if (box is null)
             return;
         ReplaceDiscardedCards(box.hand, drawIndices);
+        box.exchangedPositions.Clear();
+        for (int position = 0; position < 5 && position < box.hand.Count; position++)
+        {
+            if (drawIndices.Contains(position))
+                box.exchangedPositions.Add(position);
+        }
         OnPlayerBoxChanged?.Invoke(boxNumber, box.hand, drawIndices);
         if (box == box1)
             CheckToRevealBox2();
@@ -649,6 +655,8 @@ public sealed class PokerRound
         if (box is null)
             return;
         box.hand = box.hand.OrderByDescending(card => card.rank).ToList();
+        // The sorted hand is shown face up: no position stays marked as freshly exchanged.
+        box.exchangedPositions.Clear();
         OnPlayerBoxChanged?.Invoke(boxNumber, box.hand, null);
     }
 

@@ -61,6 +61,7 @@ public sealed class AccountBootstrap : IDisposable
 
         MyCookie.Credentials = credentials;
         MyToken.Credentials = credentials;
+        MyDeviceCookie.Credentials = credentials;
         var databaseFolder = Path.Combine(dataFolder, DatabaseFolderName);
         return new AccountBootstrap(null)
         {
@@ -110,6 +111,7 @@ public sealed class AccountBootstrap : IDisposable
         ArgumentNullException.ThrowIfNull(credentials);
         MyCookie.Credentials = credentials;
         MyToken.Credentials = credentials;
+        MyDeviceCookie.Credentials = credentials;
 
         if (serverUrl is not null)
         {

@@ -1,3 +1,5 @@
+using Microsoft.Net.Http.Headers;
+
 namespace Kestrune.Account;
 
 /// <summary>
@@ -23,6 +25,25 @@ public static class SetCookiePicker
             {
                 if (piece.Length > 0 && piece.StartsWith(prefix, StringComparison.Ordinal)) return piece;
             }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The first Set-Cookie line that sets the cookie named exactly <paramref name="name"/>, read with its
+    /// attributes by ASP.NET Core's header parser; a line that parser refuses (a value with blanks or control
+    /// characters), or whose value it reads otherwise than it stands (quotes cut short read as no value at all),
+    /// counts as no match, so nothing unsendable is kept and nothing damaged passes for a deletion.
+    /// </summary>
+    public static SetCookieHeaderValue? PickLine(IEnumerable<KeyValuePair<string, string>>? headers, string name)
+    {
+        if (headers is null) return null;
+        foreach (var (header, value) in headers)
+        {
+            if (!string.Equals(header, "SET-COOKIE", StringComparison.OrdinalIgnoreCase) || value is null) continue;
+            if (!SetCookieHeaderValue.TryParse(value, out var line) || !line.Name.Equals(name, StringComparison.Ordinal)) continue;
+            var pair = value.Split(';')[0];
+            if (line.Value.Equals(pair[(pair.IndexOf('=') + 1)..].Trim(), StringComparison.Ordinal)) return line;
         }
         return null;
     }

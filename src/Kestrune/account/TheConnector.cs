@@ -56,6 +56,9 @@ public sealed class TheConnector : Component
 
     private HttpService? ownHttp;
 
+    /// <summary>The address of the account this run's session belongs to, whose device cookie goes with a deletion.</summary>
+    private string? sessionAccount;
+
     public event Action<string?, string>? OnError;
     public event Action<string>? OnStatusChanged;
     public event Action<bool>? OnGotToken;
@@ -173,7 +176,8 @@ public sealed class TheConnector : Component
         communicatingWithServer = true;
         var request = data is { Count: > 0 } ? OutgoingRequest.PostForm(url, data) : OutgoingRequest.Get(url);
         request.Delete = delete;
-        foreach (var (name, value) in MyCookie.Cookie) request.WithHeader(name, value);
+        var account = data?.GetValueOrDefault("email");
+        AddCookieHeader(request, state == ServerState.LOGIN ? MyDeviceCookie.For(account) : "");
         request.WithHeader("Accept", "application/json");
         if (debugLogEnabled && debugResponseHeaders)
         {
@@ -218,8 +222,27 @@ public sealed class TheConnector : Component
         if (debugLogEnabled && debugResponse) Log.Info("TheConnector/DoServerCommunication/Response : " + body);
         var json = JsonReader.Parse(body);
         var exchangeOutcome = new ExchangeReport(!json.IsObject, json.IsObject ? "" : body);
-        HandleResult(state, json, body, result.Headers, exchangeOutcome);
+        HandleResult(state, account, json, body, result.Headers, exchangeOutcome);
         if (exchangeOutcome.Marked) OnError?.Invoke(null, IsRedirect(result.StatusCode) ? RedirectText(result) : exchangeOutcome.Text);
+    }
+
+    /// <summary>
+    /// The session cookie's header, and at a login this device's cookie for the account beside it (alone when
+    /// no session is held): the login is the one request the device cookie counts for, so it goes nowhere else.
+    /// </summary>
+    private static void AddCookieHeader(OutgoingRequest request, string deviceCookie)
+    {
+        var sent = deviceCookie.Length == 0;
+        foreach (var (name, value) in MyCookie.Cookie)
+        {
+            if (!sent && IsHeader(name, "Cookie"))
+            {
+                request.WithHeader(name, value.Length > 0 ? value + "; " + deviceCookie : deviceCookie);
+                sent = true;
+            }
+            else request.WithHeader(name, value);
+        }
+        if (!sent) request.WithHeader("Cookie", deviceCookie);
     }
 
     private static bool IsRedirect(int statusCode) => statusCode is >= 300 and < 400;
@@ -244,7 +267,7 @@ public sealed class TheConnector : Component
     private static bool IsHeader(string name, string expected) => string.Equals(name, expected, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The result handling of an answered exchange, by operation.</summary>
-    private void HandleResult(ServerState state, JsonValue json, string body, IReadOnlyList<KeyValuePair<string, string>> headers, ExchangeReport report)
+    private void HandleResult(ServerState state, string? account, JsonValue json, string body, IReadOnlyList<KeyValuePair<string, string>> headers, ExchangeReport report)
     {
         switch (state)
         {
@@ -264,6 +287,8 @@ public sealed class TheConnector : Component
                     if (Accepted(record, body, report))
                     {
                         MyCookie.ExtractCookie(headers, true);
+                        MyDeviceCookie.Extract(headers, account, DateTimeOffset.UtcNow);
+                        sessionAccount = account;
                         user = record.user;
                         loggedIn = true;
                         OnRegistered?.Invoke(true);
@@ -281,6 +306,8 @@ public sealed class TheConnector : Component
                     if (Accepted(record, body, report))
                     {
                         MyCookie.ExtractCookie(headers, true);
+                        MyDeviceCookie.Extract(headers, account, DateTimeOffset.UtcNow);
+                        sessionAccount = account;
                         user = record.user;
                         loggedIn = true;
                         OnLoggedIn?.Invoke(true);
@@ -384,12 +411,15 @@ public sealed class TheConnector : Component
 
     /// <summary>
     /// After an accepted logout or deletion: no session cookie, in memory or stored, no remembered login and
-    /// no password kept for it, in memory or as a secret. A deleted account's address goes too.
+    /// no password kept for it, in memory or as a secret. A deleted account's address goes too, and its device
+    /// cookie, which was good for nothing else; a logout keeps the device cookie for the next login.
     /// </summary>
     private void ForgetSession(bool accountDeleted)
     {
         MyCookie.ClearCookie();
         MyCookie.StoreCookie();
+        if (accountDeleted) MyDeviceCookie.Forget(sessionAccount ?? email);
+        sessionAccount = null;
         password = "";
         if (accountDeleted) email = "";
         credentials?.Remove(PasswordCredential);

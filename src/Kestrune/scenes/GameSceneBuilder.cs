@@ -125,6 +125,9 @@ public static class GameSceneBuilder
             t.deck = new Deck();
         });
         tableObject.AddComponent<TableSkinSubscription>(s => s.table = table);
+
+        // The best-play advisor of the hint and of the "Best" move check, working off the main thread.
+        tableObject.AddComponent<TableAdvisor>(a => a.table = table);
         yield return 0.75f;
 
         BuildScreen(scene, rules, RulePresets.NameOf(path));
@@ -145,7 +148,7 @@ public static class GameSceneBuilder
         var pictures = new List<Sprite>();
 
         // Opened directly, the scene holds the card skins it made itself, not yet awake.
-        var skins = DeckManager.Instance ?? scene.FindComponents<DeckManager>().FirstOrDefault();
+        var skins = scene.Host.Services.Find<DeckManager>() ?? scene.FindComponents<DeckManager>().FirstOrDefault();
         var skin = skins == null ? null : skins.availableDecks.ElementAtOrDefault(skins.selectedDeckIndex);
         if (skin != null)
         {

@@ -6,19 +6,26 @@ namespace Kestrune.Tests.Account;
 
 /// <summary>
 /// A headless host with a connector pointed at <paramref name="baseUrl"/>, temporary credential and
-/// preferences stores, and a journal of every event the connector raises, in order.
+/// preferences stores, and a journal of every event the connector raises, in order. A rig given a
+/// <c>folder</c> keeps its stores there and leaves it behind: a second rig on it is the app started again.
 /// </summary>
 public sealed class ConnectorRig : IDisposable
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("kestrune-connector-").FullName;
+    private readonly string folder;
+    private readonly bool ownsFolder;
 
-    public ConnectorRig(string baseUrl, TimeSpan? timeLimit = null, Action<TheConnector>? configure = null)
+    public ConnectorRig(string baseUrl, TimeSpan? timeLimit = null, Action<TheConnector>? configure = null,
+        string? folder = null, Func<string, CredentialStore>? openCredentials = null)
     {
-        Credentials = CredentialStore.InFolder(folder);
+        ownsFolder = folder is null;
+        this.folder = folder ?? Directory.CreateTempSubdirectory("kestrune-connector-").FullName;
+        folder = this.folder;
+        Credentials = openCredentials?.Invoke(folder) ?? CredentialStore.InFolder(folder);
         MyCookie.Credentials = Credentials;
         MyToken.Credentials = Credentials;
+        MyDeviceCookie.Credentials = Credentials;
         MyCookie.ClearCookie();
         MyToken.Clear();
         Preferences = new PreferencesStore(Path.Combine(folder, PreferencesStore.DefaultFileName));
@@ -85,6 +92,10 @@ public sealed class ConnectorRig : IDisposable
         MyToken.Clear();
         MyCookie.Credentials = null;
         MyToken.Credentials = null;
+        MyDeviceCookie.Credentials = null;
+        Preferences.Dispose();
+        Credentials.Dispose();
+        if (!ownsFolder) return;
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }

@@ -70,6 +70,28 @@ public class OperationsTests
         });
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OnlyATrustedProxyNamesTheClientAndTheScheme(bool trusted)
+    {
+        var sink = new CapturingLoggerProvider();
+        await using var server = await TestAccountServer.StartAsync(o => new AccountServerOptions
+        {
+            DataFolder = o.DataFolder, Clock = o.Clock, LogSink = sink, TrustedProxies = trusted ? [IPAddress.Loopback] : [],
+        });
+        var client = server.NewClient();
+        client.DefaultRequestHeaders.Add("X-Forwarded-For", "198.51.100.4, 203.0.113.7");
+        client.DefaultRequestHeaders.Add("X-Forwarded-Proto", "https");
+        var registered = await client.RegisterAsync("proxied@example.com", "password123");
+        Assert.Equal(1, registered.Body.Status());
+
+        var line = Assert.Single(sink.Entries, e => e.Category == AccountServerHost.RequestLogCategory);
+        // Only the proxy's own hop is believed: the address it saw, not what the client claimed before it.
+        Assert.Equal(trusted ? "203.0.113.7" : "127.0.0.1", line.Values["ClientAddress"]);
+        Assert.Equal(trusted, registered.Response.SetCookie(SessionTokens.SessionCookieName).Contains("; secure"));
+    }
+
     [Fact]
     public async Task SigtermLetsARequestInFlightFinishAndItsWriteStays()
     {
@@ -148,6 +170,15 @@ public class OperationsTests
         Assert.Equal(exitCode, code);
         Assert.Contains(message, output);
         Assert.DoesNotContain("hunter2", output);
+    }
+
+    [Fact]
+    public async Task ATrustedProxyThatIsNoAddressStopsTheStart()
+    {
+        var (code, output) = await ServerProcess.RunToEndAsync(["--urls", "http://127.0.0.1:0", "--data", Path.GetTempPath(),
+            "--trusted-proxies", "10.0.0.2,proxy.example.com"]);
+        Assert.Equal(2, code);
+        Assert.Contains("'proxy.example.com' is none", output);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ internal sealed class ShellRig : IDisposable
         Credentials = CredentialStore.InFolder(Folder);
         MyCookie.Credentials = Credentials;
         MyToken.Credentials = Credentials;
+        MyDeviceCookie.Credentials = Credentials;
         MyCookie.ClearCookie();
         MyToken.Clear();
         Preferences = PreferencesStore.InFolder(Folder);
@@ -140,6 +141,7 @@ internal sealed class ShellRig : IDisposable
         MyToken.Clear();
         MyCookie.Credentials = null;
         MyToken.Credentials = null;
+        MyDeviceCookie.Credentials = null;
         if (ownsFolder)
         {
             try
