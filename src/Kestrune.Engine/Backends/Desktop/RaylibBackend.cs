@@ -180,6 +180,17 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
 
+        // The frames between two whole ones are drawn straight into the back buffer, which keeps the last
+        // frame as nothing swaps it away, and only their changed rectangles are shown (see ShowParts).
+        if (!whole && (subBufferCopy ??= GlxCalls.CanCopySubBuffer()))
+        {
+            ShowParts(frame, backBufferStale ? new[] { screen } : damage);
+            backBufferStale = false;
+            presented = true;
+            PresentedFrames++;
+            return;
+        }
+
         var canvasTarget = canvas!.Value;
         Raylib.BeginTextureMode(canvasTarget);
         foreach (var area in damage)
@@ -193,28 +204,21 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.EndTextureMode();
 
         // A whole frame is swapped in: a swap is what makes the window system look at the window's size
-        // again, so the back buffer follows a resize. The frames after it show just their changes.
-        if (!whole && (subBufferCopy ??= GlxCalls.CanCopySubBuffer()))
+        // again, so the back buffer follows a resize.
+        Raylib.BeginDrawing();
+        if (!OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
         {
-            ShowParts(canvasTarget, damage, backBufferStale);
-            backBufferStale = false;
+            // Without a framebuffer copy, the frame goes on screen as an opaque picture.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(canvasTarget.Texture, new Rectangle(0f, 0f, canvasTarget.Texture.Width, -canvasTarget.Texture.Height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
-        else
-        {
-            Raylib.BeginDrawing();
-            if (!OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
-            {
-                // Without a framebuffer copy, the frame goes on screen as an opaque picture.
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTextureRec(canvasTarget.Texture, new Rectangle(0f, 0f, canvasTarget.Texture.Width, -canvasTarget.Texture.Height), Vector2.Zero, RlColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
 
-            // Swaps the frame in and takes the window's events for the next frame.
-            Raylib.EndDrawing();
-            backBufferStale = true;
-        }
+        // Swaps the frame in and takes the window's events for the next frame. After a swap the back buffer
+        // may be another one, so the next frame drawn into it draws all of itself.
+        Raylib.EndDrawing();
+        backBufferStale = true;
 
         presented = true;
         PresentedFrames++;
@@ -315,38 +319,23 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     /// <summary>
-    /// Shows only the changed rectangles: copies each from the canvas to the back buffer and from there to
-    /// the window. Nothing is swapped, so the back buffer keeps the whole last frame and stays the same as
-    /// the canvas outside the rectangles; the window's events are taken here as a swap would have. After a
-    /// swap the back buffer may be another one (<paramref name="backBufferStale"/>): the whole canvas goes
-    /// into it first.
+    /// Draws the changed rectangles of <paramref name="frame"/> into the back buffer and shows just those in
+    /// the window. Nothing is swapped, so the back buffer keeps the rest of the last frame; the window's
+    /// events are taken here as a swap would have.
     /// </summary>
-    private static void ShowParts(RenderTexture2D canvasTarget, IReadOnlyList<PixelRect> damage, bool backBufferStale)
+    private void ShowParts(IReadOnlyList<DrawCall> frame, IReadOnlyList<PixelRect> damage)
     {
-        var (width, height) = (canvasTarget.Texture.Width, canvasTarget.Texture.Height);
-        var copied = true;
-        if (backBufferStale)
+        var (width, height) = (Renderer.ScreenWidth, Renderer.ScreenHeight);
+        Raylib.BeginDrawing();
+        foreach (var area in damage)
         {
-            copied = OpenGlCalls.TryCopyToScreen(canvasTarget.Id, width, height);
-        }
-        else
-        {
-            foreach (var area in damage)
-            {
-                var (x, y, w, h) = OpenGlRect(area, width, height);
-                copied &= OpenGlCalls.TryCopyToScreen(canvasTarget.Id, x, y, w, h);
-            }
+            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            Raylib.ClearBackground(Background);
+            Raylib.EndScissorMode();
+            Renderer.Replay(frame, area);
         }
 
-        if (!copied)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTextureRec(canvasTarget.Texture, new Rectangle(0f, 0f, width, -height), Vector2.Zero, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-
+        Rlgl.DrawRenderBatchActive();
         foreach (var area in damage)
         {
             var (x, y, w, h) = OpenGlRect(area, width, height);
