@@ -61,6 +61,8 @@ public static class AccountServerHost
         builder.Services.AddSingleton(new PasswordHashingQueue(workers, Math.Max(1, workers / 2),
             options.MaxWaitingLogins, options.MaxWaitingRegistrations));
         builder.Services.AddSingleton<AccountApi>();
+        builder.Services.AddSingleton(new ProgressStore(store.Database));
+        builder.Services.AddSingleton<ProgressApi>();
 
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
@@ -169,6 +171,10 @@ public static class AccountServerHost
         app.MapGet("/api/user", (HttpContext c, AccountApi api) => api.GetUser(c));
         app.MapMethods("/api/user/update", ["GET", "POST"], (HttpContext c, AccountApi api) => api.UpdateUser(c));
         app.MapPost("/api/account/delete", (HttpContext c, AccountApi api) => api.DeleteAccount(c));
+        app.MapPost("/api/progress/decisions", (HttpContext c, ProgressApi api) => api.AddDecisions(c));
+        app.MapGet("/api/progress/decisions", (HttpContext c, ProgressApi api) => api.ReadDecisions(c));
+        app.MapPost("/api/progress/summaries", (HttpContext c, ProgressApi api) => api.AddSummaries(c));
+        app.MapGet("/api/progress/summaries", (HttpContext c, ProgressApi api) => api.ReadSummaries(c));
     }
 
     /// <summary>An unexpected fault answers 500 with a JSON message instead of an empty body; details stay in the log.</summary>

@@ -43,6 +43,18 @@ public sealed class AccountServerOptions
     /// <summary>Largest request body accepted; larger ones are answered with 413.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 
+    /// <summary>Largest body of one batch of progress records (decisions or session summaries); larger ones are answered with 413.</summary>
+    public long MaxProgressBodyBytes { get; init; } = 256 * 1024;
+
+    /// <summary>The most records one batch may carry; more are answered with 422.</summary>
+    public int MaxProgressRecordsPerBatch { get; init; } = 200;
+
+    /// <summary>The most progress records (decisions and summaries together) one account keeps; a batch beyond it is answered with 507.</summary>
+    public long MaxProgressRowsPerUser { get; init; } = 200_000;
+
+    /// <summary>The most records one page of progress answers with.</summary>
+    public int MaxProgressPageSize { get; init; } = 500;
+
     /// <summary>Failed password checks allowed per e-mail address within <see cref="ThrottleWindow"/>.</summary>
     public int MaxFailuresPerEmail { get; init; } = 5;
 

@@ -62,6 +62,7 @@ public sealed class HttpService : IDisposable
 
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         if (request.Form != null) message.Content = new FormUrlEncodedContent(request.Form);
+        else if (request.Json != null) message.Content = new StringContent(request.Json, Encoding.UTF8, "application/json");
         foreach (var (name, value) in request.Headers)
         {
             var added = message.Headers.TryAddWithoutValidation(name, value) ||

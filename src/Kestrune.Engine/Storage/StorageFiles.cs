@@ -6,7 +6,7 @@ namespace Kestrune.Engine.Storage;
 /// File operations shared by the stores: atomic replacement, owner-only modes and setting a damaged
 /// file aside so that its content is kept for inspection instead of being overwritten.
 /// </summary>
-internal static class StorageFiles
+public static class StorageFiles
 {
     private const string TempSuffix = ".tmp";
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;

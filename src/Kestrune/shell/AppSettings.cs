@@ -27,6 +27,8 @@ public sealed class AppSettings
     public string getUserUrl = "/api/user";
     public string updateUserUrl = "/api/user/update";
     public string deleteAccountUrl = "/api/account/delete";
+    public string progressDecisionsUrl = "/api/progress/decisions";
+    public string progressSummariesUrl = "/api/progress/summaries";
     public bool debugLogEnabled;
     public bool debugResponse;
     public bool debugResponseHeaders;
@@ -112,6 +114,7 @@ public sealed class AppSettings
     [
         ("getTokenUrl", getTokenUrl), ("statusUrl", statusUrl), ("registerUrl", registerUrl), ("loginUrl", loginUrl),
         ("logoutUrl", logoutUrl), ("getUserUrl", getUserUrl), ("updateUserUrl", updateUserUrl), ("deleteAccountUrl", deleteAccountUrl),
+        ("progressDecisionsUrl", progressDecisionsUrl), ("progressSummariesUrl", progressSummariesUrl),
     ];
 
     private static bool IsHttpUrl(string url) =>

@@ -4,7 +4,7 @@ namespace Kestrune.Shell;
 
 /// <summary>
 /// Creates the app-wide services that survive scene changes, each only while it is absent: the scene
-/// loader, the game state, the account client, the shared overlay, the settings, the music, the sound
+/// loader, the game state, the account client, the progress outbox, the shared overlay, the settings, the music, the sound
 /// effects and the card skins. Every scene builder calls it first, so whichever scene opens the app
 /// (the disclaimer, or any scene opened directly for development) finds them all. Each registers itself in
 /// the host's service registry as it wakes (<see cref="SingleInstance.Claim"/>), where the app finds it.
@@ -35,6 +35,12 @@ public static class PersistentServices
         {
             var settings = Settings(host);
             scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings));
+        }
+
+        if (!services.TryGet<ProgressOutbox>(out _))
+        {
+            var settings = Settings(host);
+            scene.CreateObject("ProgressOutbox").AddComponent<ProgressOutbox>(o => o.ApplySettings(settings));
         }
 
         if (!services.TryGet<DeckManager>(out _))

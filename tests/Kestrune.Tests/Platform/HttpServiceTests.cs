@@ -84,6 +84,25 @@ public class HttpServiceTests
         Assert.Equal("application/json", request.Header("Accept"));
     }
 
+    [Fact]
+    public void AJsonTextGoesOutAsUtf8WithItsContentType()
+    {
+        using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.Write(stream, "HTTP/1.1 200 OK", "{}"));
+        using var http = new HttpService();
+        const string json = "{\"batch\":\"x\",\"ruleSet\":\"Zoë\"}";
+
+        var outgoing = OutgoingRequest.PostJson(server.BaseUrl + "/api/progress/decisions", json).WithHeader("Accept", "application/json");
+        Assert.Equal("POST", outgoing.Method);
+        var result = Run(http, outgoing);
+
+        Assert.Equal(HttpOutcome.Success, result.Outcome);
+        var request = Assert.Single(server.Received);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal(json, request.BodyText);
+        Assert.Equal("application/json; charset=utf-8", request.Header("Content-Type"));
+        Assert.Equal(Encoding.UTF8.GetByteCount(json).ToString(), request.Header("Content-Length"));
+    }
+
     [Theory]
     [InlineData("HTTP/1.1 200 OK", HttpOutcome.Success, "")]
     [InlineData("HTTP/1.1 302 Found", HttpOutcome.Success, "")]

@@ -1,0 +1,4 @@
+namespace Kestrune.AccountServer;
+
+/// <summary>One checked progress record as it is stored: its own id, its time, its session and its canonical JSON.</summary>
+public sealed record ProgressRow(Guid RecordId, DateTimeOffset At, Guid SessionId, string Body);

@@ -1,0 +1,348 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Kestrune.Engine.Storage;
+
+namespace Kestrune.Account;
+
+/// <summary>
+/// The outbox on disk: one folder per profile (named by a hash of the profile, never by the address itself),
+/// holding one entry file per queued record and the batches made of them. Every file is written atomically
+/// (temporary file, flushed to the disk, renamed) and owner-only, so a crash at any moment leaves each file
+/// whole or absent. Queueing a record writes its temporary file and returns: from then on the bytes are the
+/// system's, and a killed process loses nothing; flushing to the disk and renaming (a millisecond or more on
+/// a real disk, too long for a frame) follow on the thread pool, one file after the other in queued order. A
+/// temporary entry found whole at the next start (its process was killed before the rename) is finished then;
+/// one cut short is the record that was being written, and goes. Entries and batches are numbered in the
+/// order they were queued, and a batch lists the entries it was made of: a crash between writing a batch and
+/// removing its entries is mended at the next start by removing the entries a batch already holds. A batch
+/// stays until the server confirmed it. Safe to use from the main thread (queueing) and one worker at a time
+/// (making, confirming batches).
+/// </summary>
+public sealed class ProgressOutboxFolder
+{
+    public const string RefusedFolderName = "refused";
+
+    private const string EntryPrefix = "e-";
+    private const string BatchPrefix = "b-";
+    private const string Suffix = ".json";
+    private const string UnfinishedSuffix = ".unfinished";
+    private const char DecisionMark = 'd';
+    private const char SummaryMark = 's';
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, int> pending = new(StringComparer.Ordinal);
+    private long lastNumber;
+    private Task finishing = Task.CompletedTask;
+
+    /// <param name="root">The outbox's folder; created owner-only with the first record queued.</param>
+    public ProgressOutboxFolder(string root)
+    {
+        Root = Path.GetFullPath(root);
+        if (Directory.Exists(Root)) Recover();
+    }
+
+    public string Root { get; }
+
+    /// <summary>The largest number of records one batch is made of.</summary>
+    public int MaxRecordsPerBatch { get; init; } = 100;
+
+    /// <summary>The largest body one batch is made of (the server takes 256 KiB).</summary>
+    public int MaxBatchBytes { get; init; } = 128 * 1024;
+
+    /// <summary>The folder name of a profile: a hash, so that an address never becomes a path.</summary>
+    public static string KeyOf(string profile) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(profile)))[..32];
+
+    /// <summary>Records of the profile not yet confirmed by the server (queued or in batches).</summary>
+    public int PendingCount(string profile)
+    {
+        lock (gate) return pending.GetValueOrDefault(KeyOf(profile));
+    }
+
+    /// <summary>
+    /// Queues one record's JSON for the profile. On return its bytes are written (a killed process keeps them);
+    /// the flush to the disk and the rename follow off the calling thread.
+    /// </summary>
+    public void Add(string profile, string member, byte[] json)
+    {
+        var key = KeyOf(profile);
+        var folder = Path.Combine(Root, key);
+        long number;
+        lock (gate)
+        {
+            number = ++lastNumber;
+            pending[key] = pending.GetValueOrDefault(key) + 1;
+        }
+        var final = Path.Combine(folder, EntryName(number, member));
+        var unfinished = UnfinishedOf(final);
+        try
+        {
+            CreateFolder(Root);
+            CreateFolder(folder);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(unfinished, options)) stream.Write(json);
+        }
+        catch
+        {
+            lock (gate) pending[key]--;
+            TryDelete(unfinished);
+            throw;
+        }
+        lock (gate) finishing = finishing.ContinueWith(_ => Finish(unfinished, final), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every record queued so far is flushed and renamed (before batches are made, and at the end).</summary>
+    public void WaitUntilWritten()
+    {
+        Task last;
+        lock (gate) last = finishing;
+        last.Wait();
+    }
+
+    /// <summary>
+    /// The profile's oldest batch, made now from its oldest entries when it has none: a run of entries of one
+    /// kind, at most <see cref="MaxRecordsPerBatch"/> and <see cref="MaxBatchBytes"/>. Null when there is nothing.
+    /// </summary>
+    public ProgressBatchFile? NextBatch(string profile)
+    {
+        WaitUntilWritten();
+        var folder = Path.Combine(Root, KeyOf(profile));
+        if (!Directory.Exists(folder)) return null;
+        var batches = Numbered(folder, BatchPrefix);
+        if (batches.Count > 0) return ReadBatch(batches[0].Path);
+
+        var entries = Numbered(folder, EntryPrefix);
+        if (entries.Count == 0) return null;
+        var member = MemberOf(entries[0].Path);
+        var taken = new List<(long Number, string Path)>();
+        var records = new List<byte[]>();
+        var bytes = 0;
+        foreach (var entry in entries)
+        {
+            if (MemberOf(entry.Path) != member || taken.Count == MaxRecordsPerBatch) break;
+            byte[] json;
+            try
+            {
+                json = File.ReadAllBytes(entry.Path);
+            }
+            catch (FileNotFoundException)
+            {
+                continue;
+            }
+            if (taken.Count > 0 && bytes + json.Length > MaxBatchBytes) break;
+            taken.Add(entry);
+            records.Add(json);
+            bytes += json.Length + 1;
+        }
+        if (taken.Count == 0) return null;
+
+        var batchId = Guid.NewGuid();
+        var path = Path.Combine(folder, BatchPrefix + taken[0].Number.ToString("D12", CultureInfo.InvariantCulture) + Suffix);
+        StorageFiles.WriteAtomically(path, BatchFileBytes(member, batchId, taken.Select(t => t.Number), records), ownerOnly: true);
+        foreach (var entry in taken) TryDelete(entry.Path);
+        return ReadBatch(path);
+    }
+
+    /// <summary>The server has the batch: it goes.</summary>
+    public void Confirm(string profile, ProgressBatchFile batch)
+    {
+        TryDelete(batch.Path);
+        lock (gate) pending[KeyOf(profile)] = Math.Max(0, pending.GetValueOrDefault(KeyOf(profile)) - batch.Records);
+    }
+
+    /// <summary>
+    /// The server refused the batch for good (a field it does not take): it is moved beside the outbox with
+    /// the server's answer, kept for a person to look at, and the batches after it go on.
+    /// </summary>
+    public string SetAside(string profile, ProgressBatchFile batch, string reason)
+    {
+        var refused = Path.Combine(Root, RefusedFolderName);
+        CreateFolder(refused);
+        var target = Path.Combine(refused, KeyOf(profile) + "-" + batch.BatchId.ToString("N") + Suffix);
+        File.Move(batch.Path, target, overwrite: true);
+        StorageFiles.WriteAtomically(target + ".reason.txt", Encoding.UTF8.GetBytes(reason), ownerOnly: true);
+        lock (gate) pending[KeyOf(profile)] = Math.Max(0, pending.GetValueOrDefault(KeyOf(profile)) - batch.Records);
+        return target;
+    }
+
+    /// <summary>Gives every record of one profile, queued or batched, to another (the guest's records to the account they were moved to).</summary>
+    public void MoveProfile(string fromProfile, string toProfile)
+    {
+        WaitUntilWritten();
+        var from = Path.Combine(Root, KeyOf(fromProfile));
+        if (!Directory.Exists(from) || KeyOf(fromProfile) == KeyOf(toProfile)) return;
+        var to = Path.Combine(Root, KeyOf(toProfile));
+        CreateFolder(to);
+        var moved = 0;
+        foreach (var file in Directory.EnumerateFiles(from, "*" + Suffix))
+        {
+            var name = Path.GetFileName(file);
+            if (!name.StartsWith(EntryPrefix, StringComparison.Ordinal) && !name.StartsWith(BatchPrefix, StringComparison.Ordinal)) continue;
+            moved += name.StartsWith(BatchPrefix, StringComparison.Ordinal) ? ReadBatch(file).Records : 1;
+            File.Move(file, Path.Combine(to, name));
+        }
+        lock (gate)
+        {
+            pending[KeyOf(fromProfile)] = Math.Max(0, pending.GetValueOrDefault(KeyOf(fromProfile)) - moved);
+            pending[KeyOf(toProfile)] = pending.GetValueOrDefault(KeyOf(toProfile)) + moved;
+        }
+    }
+
+    /// <summary>
+    /// At start: temporary files of interrupted writes go, entries that a batch already holds go, and the
+    /// pending counts and the last number are read from what is left.
+    /// </summary>
+    private void Recover()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Root))
+        {
+            var key = Path.GetFileName(folder);
+            if (key == RefusedFolderName) continue;
+            foreach (var temporary in Directory.EnumerateFiles(folder, ".*"))
+            {
+                if (temporary.EndsWith(UnfinishedSuffix, StringComparison.Ordinal) && IsWholeObject(temporary)) Finish(temporary, FinalOf(temporary));
+                else TryDelete(temporary);
+            }
+            var count = 0;
+            foreach (var (number, path) in Numbered(folder, BatchPrefix))
+            {
+                ProgressBatchFile batch;
+                try
+                {
+                    batch = ReadBatch(path);
+                }
+                catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException)
+                {
+                    // Written atomically, so this is no torn write but a foreign or damaged file: kept, not sent.
+                    StorageFiles.MoveAside(path);
+                    continue;
+                }
+                foreach (var entry in batch.Entries)
+                {
+                    lastNumber = Math.Max(lastNumber, entry);
+                    foreach (var mark in new[] { DecisionMark, SummaryMark })
+                        TryDelete(Path.Combine(folder, EntryPrefix + entry.ToString("D12", CultureInfo.InvariantCulture) + "-" + mark + Suffix));
+                }
+                lastNumber = Math.Max(lastNumber, number);
+                count += batch.Records;
+            }
+            foreach (var (number, _) in Numbered(folder, EntryPrefix))
+            {
+                lastNumber = Math.Max(lastNumber, number);
+                count++;
+            }
+            pending[key] = count;
+        }
+    }
+
+    /// <summary>Flushes a queued entry to the disk and gives it its name; an entry that cannot be finished stays for the next start.</summary>
+    private static void Finish(string unfinished, string final)
+    {
+        try
+        {
+            using (var stream = new FileStream(unfinished, FileMode.Open, FileAccess.ReadWrite)) stream.Flush(flushToDisk: true);
+            File.Move(unfinished, final);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ProgressOutbox: a queued record could not be finished now (" + e.Message + "); the next start tries again.");
+        }
+    }
+
+    private static string UnfinishedOf(string final) =>
+        Path.Combine(Path.GetDirectoryName(final)!, "." + Path.GetFileName(final) + UnfinishedSuffix);
+
+    private static string FinalOf(string unfinished)
+    {
+        var name = Path.GetFileName(unfinished);
+        return Path.Combine(Path.GetDirectoryName(unfinished)!, name[1..^UnfinishedSuffix.Length]);
+    }
+
+    private static bool IsWholeObject(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string EntryName(long number, string member) =>
+        EntryPrefix + number.ToString("D12", CultureInfo.InvariantCulture) + "-" +
+        (member == ProgressWire.Decisions ? DecisionMark : SummaryMark) + Suffix;
+
+    private static string MemberOf(string entryPath) =>
+        Path.GetFileNameWithoutExtension(entryPath).EndsWith("-" + SummaryMark, StringComparison.Ordinal) ? ProgressWire.Summaries : ProgressWire.Decisions;
+
+    /// <summary>The files of one kind in a folder by their number, oldest first; names that do not fit are left alone.</summary>
+    private static List<(long Number, string Path)> Numbered(string folder, string prefix)
+    {
+        var found = new List<(long, string)>();
+        foreach (var path in Directory.EnumerateFiles(folder, prefix + "*" + Suffix))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var digits = name.Length >= prefix.Length + 12 ? name.Substring(prefix.Length, 12) : "";
+            if (long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var number)) found.Add((number, path));
+        }
+        found.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return found;
+    }
+
+    private static byte[] BatchFileBytes(string member, Guid batchId, IEnumerable<long> entries, List<byte[]> records)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("kind", member);
+            json.WriteStartArray("entries");
+            foreach (var entry in entries) json.WriteNumberValue(entry);
+            json.WriteEndArray();
+            json.WriteStartObject("body");
+            json.WriteString("batch", batchId.ToString("D"));
+            json.WriteStartArray(member);
+            foreach (var record in records) json.WriteRawValue(record);
+            json.WriteEndArray();
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static ProgressBatchFile ReadBatch(string path)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+        var root = document.RootElement;
+        var member = root.GetProperty("kind").GetString() is ProgressWire.Summaries ? ProgressWire.Summaries : ProgressWire.Decisions;
+        var entries = root.GetProperty("entries").EnumerateArray().Select(e => e.GetInt64()).ToList();
+        var body = root.GetProperty("body");
+        return new ProgressBatchFile(path, member, Guid.Parse(body.GetProperty("batch").GetString()!),
+            body.GetProperty(member).GetArrayLength(), entries, body.GetRawText());
+    }
+
+    private static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, OwnerOnlyFolder);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start's clean-up.
+        }
+    }
+}
