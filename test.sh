@@ -86,7 +86,9 @@ start_postgres() {
     if "${pg_run[@]}" "$bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 30 start \
         -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$pg_dir -c max_connections=300 -c fsync=off" \
         >/dev/null 2>&1; then
-      export KESTRUNE_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=kestrune;Database=postgres"
+      # A connect waits up to a minute: on a busy machine the cluster is slow to accept, and a shorter wait
+      # failed tests that had nothing wrong.
+      export KESTRUNE_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=kestrune;Database=postgres;Timeout=60"
       export KESTRUNE_TEST_POSTGRES_PASSWORD="$password"
       echo "test.sh: PostgreSQL $("$bin/postgres" --version | grep -oE '[0-9]+(\.[0-9]+)*' | head -n 1) on 127.0.0.1:$port"
       return 0
@@ -104,7 +106,10 @@ dotnet build Kestrune.slnx --no-restore -c Release -clp:ErrorsOnly -nologo
 # The runner's normal output names every passing test; a person reads the failures in full and the totals.
 log=$(mktemp)
 status=0
-dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release --logger "console;verbosity=normal" >"$log" 2>&1 || status=$?
+# KESTRUNE_TEST_FILTER, when set, runs only the tests it selects (the runner's --filter syntax).
+filter=()
+[ -n "${KESTRUNE_TEST_FILTER:-}" ] && filter=(--filter "$KESTRUNE_TEST_FILTER")
+dotnet test tests/Kestrune.Tests/Kestrune.Tests.csproj --no-build -c Release "${filter[@]}" --logger "console;verbosity=normal" >"$log" 2>&1 || status=$?
 awk '/^  (Passed|Skipped) [^ ]/ { infail = 0; next }
      /^  Failed [^ ]/ { infail = 1 }
      /^Test Run / { summary = 1 }

@@ -1,14 +1,19 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Kestrune.Game.Advice;
 
 namespace Kestrune.Bench;
 
 /// <summary>
-/// The best-play advisor on random fresh five-card boxes (shipped defaults of a new rule set), on all cores:
-/// the whole option table, and the final choices (fold, bet, insurance) alone. The table of hands is built
-/// once before the runs; its building is measured on its own.
+/// The best-play advisor on random fresh five-card boxes (shipped defaults of a new rule set): the whole option
+/// table, and the final choices (fold, bet, insurance) alone, side by side on all cores and on one core (the
+/// process held to its first core). The table of hands is built once before the runs; its building is
+/// measured on its own.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(CoresConfig))]
 public class AdvisorBenchmarks
 {
     private const int Positions = 4;
@@ -43,4 +48,15 @@ public class AdvisorBenchmarks
 
     [Benchmark]
     public int BuildTableOfHands() => new BestPlayAdvisor(new Rules()).Advise(positions[0], withExchanges: false).Options.Count;
+
+    /// <summary>Short runs (the machine is shared), once with every core and once held to one, with the 95th percentile.</summary>
+    private sealed class CoresConfig : ManualConfig
+    {
+        public CoresConfig()
+        {
+            AddJob(Job.ShortRun.WithId("AllCores"));
+            AddJob(Job.ShortRun.WithAffinity(1).WithId("OneCore"));
+            AddColumn(StatisticColumn.P95);
+        }
+    }
 }

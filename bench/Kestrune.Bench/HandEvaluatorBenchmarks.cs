@@ -15,6 +15,8 @@ public class HandEvaluatorBenchmarks
     [GlobalSetup]
     public void Deal()
     {
+        // The six-card tables are made in the background; measure the evaluator once they are in use.
+        SixCardLookup.WhenReady.Wait();
         var deck = new Deck(new Random(1));
         fiveCardHands = new List<Card>[HandCount];
         sixCardHands = new List<Card>[HandCount];
@@ -52,4 +54,8 @@ public class HandEvaluatorBenchmarks
             sum += evaluator.EvaluateHand(hand, true).Payout;
         return sum;
     }
+
+    /// <summary>Making the six-card tables, as each process does once on a worker thread (its allocation is the tables).</summary>
+    [Benchmark]
+    public int MakeSixCardTables() => SixCardLookup.Build().Sets.Length;
 }

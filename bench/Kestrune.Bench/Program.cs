@@ -8,6 +8,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "account-load")
             return AccountLoadRun.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "advisor-loss")
+            return AdvisorLoss.Run(args[1..]);
         if (args.Length > 0 && args[0] == "advisor-figures")
             return AdvisorFigures.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -14,6 +14,8 @@ public static class Program
             return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == AdviseCommand.Name)
             return AdviseCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == LogCommand.Name)
+            return LogCommand.Run(args[1..], Console.Out, Console.Error);
 
         CommandLineOptions options;
         try
@@ -93,6 +95,9 @@ public static class Program
         // Sound is silent when no device opens, and always in headless runs.
         using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
 
+        // The decision log keeps every decision made at the table, each written as it is made; it closes
+        // after the host, so the table's last session is stored as the scene is unloaded.
+        using var decisions = new DecisionLog(AppPaths.DataFolder);
         using var host = new GameHost(backend);
 
         // A termination request (kill, Ctrl+C, the session ending) ends the frame loop like closing the
@@ -107,6 +112,7 @@ public static class Program
         host.Services.Set(http);
         host.Services.Set(audio);
         host.Services.Set(accounts);
+        host.Services.Set(decisions);
 
         // Preferences are written shortly after every change, so a crash a second later loses nothing.
         host.Hooks.Add(new PreferencesAutoSave(preferences));

@@ -58,6 +58,7 @@ public sealed class BestPlayAdvisor
         private readonly CancellationToken cancel;
         private readonly bool withExchanges;
         private readonly List<AdvisedOption> options = [];
+        private readonly Rentals rentals = new();
         private long comparisons;
         private long plain;
 
@@ -75,10 +76,18 @@ public sealed class BestPlayAdvisor
         {
             if (position.Folded)
                 return new AdviceTable([], 0, 0);
-            if (position.Final)
-                BuyGameOptions();
-            else
-                DecisionOptions();
+            try
+            {
+                if (position.Final)
+                    BuyGameOptions();
+                else
+                    DecisionOptions();
+            }
+            finally
+            {
+                // Every loop that read the borrowed counts has ended here, whether it finished or was stopped.
+                rentals.Dispose();
+            }
 
             // Options of equal value (mirror images of one draw) keep their listed order: sums made on several
             // cores may differ in the last bits, which must not reorder them from one call to the next.
@@ -91,7 +100,7 @@ public sealed class BestPlayAdvisor
         /// <summary>The dealer's hand is revealed and has no game: buy it a card, or take the result as it is.</summary>
         private void BuyGameOptions()
         {
-            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy);
+            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy, rentals);
             FinalChoice choice = ChoiceFor(position.BoxCards, position.Insured, position.MovesCost);
             if (field.Category[0] == DealerField.Qualifying || !choice.MayBuy)
                 return;
@@ -105,7 +114,7 @@ public sealed class BestPlayAdvisor
 
         private void DecisionOptions()
         {
-            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy);
+            var field = new DealerField(table, position.Unseen, position.DealerCards, rules.allowBuy, rentals);
             float fold = Settle(-rules.ante, position.MovesCost);
             Add(Move.Fold, [], fold);
 
@@ -119,24 +128,40 @@ public sealed class BestPlayAdvisor
 
             if (position.Exchanged || position.BoxCards.Count != 5 || !withExchanges)
                 return;
-            if (rules.allowedToBuySixthCard)
-                Add(Move.Buy_Card, [], SixthCardValue(field));
-
-            bool anyDraw = false;
-            for (int size = 1; size <= 5; size++)
-                anyDraw |= DrawAllowed(size);
-            if (!anyDraw)
-                return;
-            var draws = new DrawValuation(this, field);
+            // The sixth card is counted beside the draws: its cards fill the cores the draws' steps leave idle.
+            Task<double>? sixth = rules.allowedToBuySixthCard ? Task.Run(() => SixthCardValue(field), cancel) : null;
+            var exchanges = new List<int[]>();
             for (int pattern = 1; pattern < 32; pattern++)
             {
-                int size = System.Numerics.BitOperations.PopCount((uint)pattern);
-                if (!DrawAllowed(size))
-                    continue;
-                cancel.ThrowIfCancellationRequested();
-                int[] exchange = Enumerable.Range(0, 5).Where(p => (pattern & (1 << p)) != 0).ToArray();
-                Add(Move.Draw, exchange, draws.Value(exchange));
+                if (DrawAllowed(System.Numerics.BitOperations.PopCount((uint)pattern)))
+                    exchanges.Add(Enumerable.Range(0, 5).Where(p => (pattern & (1 << p)) != 0).ToArray());
             }
+            double[] values = [];
+            try
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (exchanges.Count > 0)
+                    values = new DrawValuation(this, field).Values(exchanges);
+            }
+            finally
+            {
+                // Never leave the sixth card running behind a failed or stopped question.
+                if (sixth != null)
+                {
+                    try
+                    {
+                        sixth.Wait(CancellationToken.None);
+                    }
+                    catch (AggregateException)
+                    {
+                        // Its own failure is reported below when the draws have succeeded.
+                    }
+                }
+            }
+            if (sixth != null)
+                Add(Move.Buy_Card, [], sixth.GetAwaiter().GetResult());
+            for (int e = 0; e < exchanges.Count; e++)
+                Add(Move.Draw, exchanges[e], values[e]);
         }
 
         private bool DrawAllowed(int size) => size switch
@@ -265,14 +290,17 @@ public sealed class BestPlayAdvisor
                     work += localWork;
                 }
             });
-            comparisons += work;
-            plain += work;
+            Interlocked.Add(ref comparisons, work);
+            Interlocked.Add(ref plain, work);
             return total / unseen.Length;
         }
 
         /// <summary>The draws of one position: the final hands of every exchange, counted against the dealer's hands.</summary>
         private sealed class DrawValuation
         {
+            /// <summary>Final hands per piece of work: small enough that every core gets a fair share of all the draws.</summary>
+            private const int PieceSize = 4096;
+
             private readonly Valuation owner;
             private readonly DealerField field;
             private readonly DealerCounts counts;
@@ -280,120 +308,236 @@ public sealed class BestPlayAdvisor
             private readonly float fold;
             private readonly FinalChoice[] bets;
             private readonly FinalChoice[] insurances;
+            private readonly bool[] insurable;
             private readonly bool exact;
             private readonly int[] boughtPlaces;
-            private readonly ConcurrentDictionary<(HandRank, int, bool, float, float, float, float, float, float), Lazy<double>> gains = new();
-            private readonly int noGameHands;
             private readonly int lowestQualifying;
-            private readonly ConcurrentDictionary<HandRank, Lazy<int[]>> contestedHands = new();
-            private readonly ConcurrentDictionary<HandRank, Lazy<int[]>> uncontestedHands = new();
-            private readonly ConcurrentDictionary<(HandRank, float, float, float, float, float, float), Lazy<DealerSums>> sharedGains = new();
-            private readonly ConcurrentDictionary<HandRank, Lazy<DealerSums>> contestedCounts = new();
-            private readonly int notQualifyingHands;
+
+            // The quick count's buy-game gains, all made before the draws so that no final hand waits on a table
+            // another core is still building: per strength, the gains of the dealer hands that cannot buy into
+            // the box's combination (for a bet and for an insurance), and per combination the hands that can.
+            private readonly DealerSums?[] betGains;
+            private readonly DealerSums?[] insuranceGains;
+            private readonly int[]?[] contestedOfRank = new int[(int)HandRank.RoyalFlush + 2][];
+            private readonly DealerSums?[] contestedCountOfRank = new DealerSums[(int)HandRank.RoyalFlush + 2];
+            private readonly ConcurrentDictionary<(HandRank, int, bool, float, float, float, float, float, float), double> contestedGains = new();
 
             public DrawValuation(Valuation owner, DealerField field)
             {
                 this.owner = owner;
                 this.field = field;
-                counts = new DealerCounts(field);
+                counts = new DealerCounts(field, owner.rentals);
                 cost = owner.position.MovesCost + owner.rules.pricePerDraw;
                 fold = Settle(-owner.rules.ante, cost);
                 int strengths = owner.table.StrengthCount;
                 // Every strength's final choices up front: the draws read them from all cores.
                 bets = new FinalChoice[strengths];
                 insurances = new FinalChoice[strengths];
+                insurable = new bool[strengths];
                 for (int strength = 0; strength < strengths; strength++)
                 {
                     bets[strength] = owner.ChoiceFor(strength, false, cost);
-                    if (owner.InsuranceOpen(strength))
+                    insurable[strength] = owner.InsuranceOpen(strength);
+                    if (insurable[strength])
                         insurances[strength] = owner.ChoiceFor(strength, true, cost);
                 }
                 exact = owner.advisor.ExactDraws ?? field.Count <= ExactDrawLimit;
                 lowestQualifying = Array.IndexOf(owner.table.Qualifies, true);
-                foreach (int index in field.NotQualifyingHands)
-                {
-                    if (field.Category[index] == DealerField.NoGame)
-                        noGameHands++;
-                    else
-                        notQualifyingHands++;
-                }
                 // The strengths a bought card can give a dealer that then qualifies: a final hand's buy-game
                 // choice depends only on where it falls among them.
                 var places = new bool[strengths];
-                foreach (int strength in field.BoughtStrength)
-                    places[strength] = true;
+                int bought = field.NotQualifyingHands.Length * field.BoughtPerHand;
+                for (int i = 0; i < bought; i++)
+                    places[field.BoughtStrength[i]] = true;
                 boughtPlaces = Enumerable.Range(0, strengths).Where(s => places[s] && owner.table.Qualifies[s]).ToArray();
+                betGains = new DealerSums[strengths];
+                insuranceGains = new DealerSums[strengths];
+                if (!exact && field.NotQualifyingHands.Length > 0)
+                    PrepareGains(strengths);
             }
 
-            public double Value(int[] exchange)
+            private void PrepareGains(int strengths)
             {
-                var kept = Enumerable.Range(0, 5).Where(p => !exchange.Contains(p)).Select(p => CardIndex.Of(owner.position.BoxCards[p])).ToArray();
-                int k = exchange.Length;
-                int n = field.Unseen.Length;
-                long finals = Binomial.Of(n, k);
-                double perHands = Binomial.Of(n - k, field.Hidden);
-                double total = 0;
-                long work = 0;
-                object gather = new();
-                // Equal runs of the final hands in colex order, so that every core gets a fair share.
-                int chunks = (int)Math.Clamp(finals / 2048, 1, 512);
-                Parallel.For(0, chunks, new ParallelOptions { CancellationToken = owner.cancel }, chunk =>
+                // One table per class of choices that meet the dealer's bought hands alike: the combination and
+                // the results of the choice.
+                var classes = new Dictionary<(HandRank, float, float, float, float, float, float), int>();
+                var classChoices = new List<FinalChoice>();
+                var classRanks = new List<HandRank>();
+                var betClass = new int[strengths];
+                var insuranceClass = new int[strengths];
+                int ClassOf(in FinalChoice choice, HandRank rank)
                 {
-                    long first = finals * chunk / chunks, last = finals * (chunk + 1) / chunks;
-                    Span<int> slot = stackalloc int[5];
-                    Span<int> cards = stackalloc int[5];
-                    Span<int> sets = stackalloc int[32];
-                    Span<byte> sizes = stackalloc byte[32];
-                    for (int j = 0; j < kept.Length; j++)
-                        cards[j] = kept[j];
-                    Unrank(first, k, slot);
-                    double localTotal = 0;
-                    long localWork = 0;
-                    for (long c = first; c < last; c++)
+                    var key = (rank, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
+                    if (!classes.TryGetValue(key, out int id))
                     {
-                        ulong newMask = 0;
-                        for (int j = 0; j < k; j++)
-                        {
-                            int card = field.Unseen[slot[j]];
-                            cards[kept.Length + j] = card;
-                            newMask |= 1UL << card;
-                        }
-                        int strength = owner.table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
-                        int patterns = NewCardSets.Fill(slot[..k], sets, sizes);
-                        localTotal += FinalValue(strength, sets[..patterns], sizes, newMask, perHands, ref localWork);
-                        // The next set of k positions in colex order.
-                        int move = 0;
-                        while (move < k && (move + 1 < k ? slot[move] + 1 >= slot[move + 1] : slot[move] + 1 >= n))
-                            move++;
-                        if (move < k)
-                        {
-                            slot[move]++;
-                            for (int j = 0; j < move; j++)
-                                slot[j] = j;
-                        }
+                        id = classChoices.Count;
+                        classes.Add(key, id);
+                        classChoices.Add(choice);
+                        classRanks.Add(rank);
                     }
-                    lock (gather)
+                    return id;
+                }
+                for (int strength = 0; strength < strengths; strength++)
+                {
+                    HandRank rank = owner.table.RankOf[strength];
+                    betClass[strength] = bets[strength].MayBuy ? ClassOf(bets[strength], rank) : -1;
+                    insuranceClass[strength] = insurable[strength] && insurances[strength].MayBuy ? ClassOf(insurances[strength], rank) : -1;
+                }
+
+                // Which dealer hands can buy into each combination, then every table at once.
+                HandRank[] ranks = classRanks.Distinct().ToArray();
+                int[] hands = field.NotQualifyingHands;
+                bool[][] canBuy = ranks.Select(_ => new bool[hands.Length]).ToArray();
+                // Where each hand's bought strengths fall against the combination: the same for all its strengths
+                // when the hand cannot buy into it, so a class's gains need no search of their own.
+                int[][] belowOf = ranks.Select(_ => new int[2 * hands.Length]).ToArray();
+                int chunks = (hands.Length + 4095) / 4096;
+                Parallel.For(0, ranks.Length * chunks, new ParallelOptions { CancellationToken = owner.cancel }, p =>
+                {
+                    int r = p / chunks, chunk = p % chunks;
+                    var (low, high) = owner.RankRange(ranks[r]);
+                    bool[] marks = canBuy[r];
+                    int[] below = belowOf[r];
+                    int end = Math.Min(hands.Length, (chunk + 1) * 4096);
+                    for (int i = chunk * 4096; i < end; i++)
                     {
-                        total += localTotal;
-                        work += localWork;
+                        marks[i] = field.CanBuyInto(hands[i], low, high);
+                        var (other, same) = field.BoughtBelow(hands[i], low);
+                        below[2 * i] = other;
+                        below[2 * i + 1] = same;
                     }
                 });
-                Interlocked.Add(ref owner.comparisons, work);
-                Interlocked.Add(ref owner.plain, finals * (long)perHands);
-                return total / finals;
+                var uncontested = new int[]?[contestedOfRank.Length];
+                var specs = new List<(int[] Hands, Func<int, double> Value)>();
+                var countOf = new List<HandRank>();
+                for (int r = 0; r < ranks.Length; r++)
+                {
+                    bool[] marks = canBuy[r];
+                    int[] contested = hands.Where((_, i) => marks[i]).ToArray();
+                    contestedOfRank[(int)ranks[r]] = contested;
+                    uncontested[(int)ranks[r]] = hands.Where((_, i) => !marks[i]).ToArray();
+                    if (contested.Length > 0)
+                    {
+                        specs.Add((contested, _ => 1));
+                        countOf.Add(ranks[r]);
+                    }
+                }
+                for (int id = 0; id < classChoices.Count; id++)
+                {
+                    FinalChoice choice = classChoices[id];
+                    int[] below = belowOf[Array.IndexOf(ranks, classRanks[id])];
+                    specs.Add((uncontested[(int)classRanks[id]]!, index =>
+                    {
+                        int at = field.NotQualifyingIndex[index];
+                        float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                        return Math.Max(0, field.BuyValueBelow(index, below[2 * at], below[2 * at + 1], choice) - take);
+                    }
+                    ));
+                }
+                owner.cancel.ThrowIfCancellationRequested();
+                DealerSums[] made = DealerSums.Many(field, specs, owner.rentals);
+                for (int i = 0; i < countOf.Count; i++)
+                    contestedCountOfRank[(int)countOf[i]] = made[i];
+                DealerSums[] tables = made[countOf.Count..];
+                for (int strength = 0; strength < strengths; strength++)
+                {
+                    betGains[strength] = betClass[strength] >= 0 ? tables[betClass[strength]] : null;
+                    insuranceGains[strength] = insuranceClass[strength] >= 0 ? tables[insuranceClass[strength]] : null;
+                }
             }
 
-            /// <summary>The set of <paramref name="k"/> positions at colex rank <paramref name="rank"/>, ascending.</summary>
-            private static void Unrank(long rank, int k, Span<int> slot)
+            /// <summary>The value of each exchange, all counted in one parallel loop so that small draws do not run on one core.</summary>
+            public double[] Values(IReadOnlyList<int[]> exchanges)
             {
-                for (int j = k - 1; j >= 0; j--)
+                int n = field.Unseen.Length;
+                var pieces = new List<(int Exchange, long First, long Last)>();
+                var finals = new long[exchanges.Count];
+                for (int e = 0; e < exchanges.Count; e++)
                 {
-                    int c = j;
-                    while (Binomial.Of(c + 1, j + 1) <= rank)
-                        c++;
-                    slot[j] = c;
-                    rank -= Binomial.Of(c, j + 1);
+                    finals[e] = Binomial.Of(n, exchanges[e].Length);
+                    for (long first = 0; first < finals[e]; first += PieceSize)
+                        pieces.Add((e, first, Math.Min(finals[e], first + PieceSize)));
                 }
+                // The largest draws first, so that the last pieces to finish are short ones.
+                pieces.Sort((a, b) => exchanges[b.Exchange].Length.CompareTo(exchanges[a.Exchange].Length));
+                var sums = new double[pieces.Count];
+                long work = 0;
+                Parallel.For(0, pieces.Count, new ParallelOptions { CancellationToken = owner.cancel }, i =>
+                {
+                    var (e, first, last) = pieces[i];
+                    long localWork = 0;
+                    sums[i] = Piece(exchanges[e], first, last, ref localWork);
+                    Interlocked.Add(ref work, localWork);
+                });
+                var totals = new double[exchanges.Count];
+                // Pieces are added in one fixed order, so that the values do not depend on the cores' timing.
+                var order = Enumerable.Range(0, pieces.Count).OrderBy(i => pieces[i].Exchange).ThenBy(i => pieces[i].First);
+                foreach (int i in order)
+                    totals[pieces[i].Exchange] += sums[i];
+                long plainWork = 0;
+                for (int e = 0; e < exchanges.Count; e++)
+                {
+                    totals[e] /= finals[e];
+                    plainWork += finals[e] * Binomial.Of(n - exchanges[e].Length, field.Hidden);
+                }
+                Interlocked.Add(ref owner.comparisons, work);
+                Interlocked.Add(ref owner.plain, plainWork);
+                return totals;
+            }
+
+            /// <summary>The sum of the best final choices of the final hands at colex ranks [first, last) of one exchange.</summary>
+            private double Piece(int[] exchange, long first, long last, ref long work)
+            {
+                int[] kept = new int[5 - exchange.Length];
+                for (int p = 0, j = 0; p < 5; p++)
+                {
+                    if (Array.IndexOf(exchange, p) < 0)
+                        kept[j++] = CardIndex.Of(owner.position.BoxCards[p]);
+                }
+                int k = exchange.Length;
+                int n = field.Unseen.Length;
+                double perHands = Binomial.Of(n - k, field.Hidden);
+                Span<int> slot = stackalloc int[5];
+                Span<int> cards = stackalloc int[5];
+                Span<int> sets = stackalloc int[32];
+                Span<byte> sizes = stackalloc byte[32];
+                for (int j = 0; j < kept.Length; j++)
+                    cards[j] = kept[j];
+                Binomial.UnrankColex(first, slot[..k]);
+                int patterns = NewCardSets.Fill(slot[..k], sets, sizes);
+                double total = 0;
+                for (long c = first; c < last; c++)
+                {
+                    ulong newMask = 0;
+                    for (int j = 0; j < k; j++)
+                    {
+                        int card = field.Unseen[slot[j]];
+                        cards[kept.Length + j] = card;
+                        newMask |= 1UL << card;
+                    }
+                    int strength = owner.table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                    total += FinalValue(strength, sets[..patterns], sizes, newMask, perHands, ref work);
+                    // The next set of k positions in colex order.
+                    int move = 0;
+                    while (move < k && (move + 1 < k ? slot[move] + 1 >= slot[move + 1] : slot[move] + 1 >= n))
+                        move++;
+                    if (move == 0)
+                    {
+                        // Only the lowest position moved up by one: every subset that holds it is the next set
+                        // of its size in colex order, the others stay as they are.
+                        slot[0]++;
+                        for (int pattern = 1; pattern < patterns; pattern += 2)
+                            sets[pattern]++;
+                    }
+                    else if (move < k)
+                    {
+                        slot[move]++;
+                        for (int j = 0; j < move; j++)
+                            slot[j] = j;
+                        NewCardSets.Fill(slot[..k], sets, sizes);
+                    }
+                }
+                return total;
             }
 
             /// <summary>The best final choice of one final hand.</summary>
@@ -405,15 +549,15 @@ public sealed class BestPlayAdvisor
                     : counts.Count(sets, sizes, strength, true);
                 work += sets.Length;
                 double best = fold;
-                best = Math.Max(best, Sum(bets[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
-                if (owner.InsuranceOpen(strength))
+                best = Math.Max(best, Sum(bets[strength], betGains[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
+                if (insurable[strength])
                 {
-                    best = Math.Max(best, Sum(insurances[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
+                    best = Math.Max(best, Sum(insurances[strength], insuranceGains[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
                 }
                 return best;
             }
 
-            private double Sum(in FinalChoice choice, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, ulong newMask, ref long work)
+            private double Sum(in FinalChoice choice, DealerSums? shared, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, ulong newMask, ref long work)
             {
                 double sum = below * (double)choice.Win + equal * (double)choice.Tie + (qualifying - below - equal) * (double)choice.Lose
                              + noGame * (double)choice.TakeNoGame + notQualifying * (double)choice.TakeNotQualifying;
@@ -436,28 +580,14 @@ public sealed class BestPlayAdvisor
                 }
                 // The dealer hands that cannot buy into the box's combination: their gains, counted exactly for the
                 // hands the new cards leave possible (each gain as if the new cards could still be bought).
+                sum += shared!.Sum(sets, sizes);
                 HandRank rank = owner.table.RankOf[strength];
-                int[] contested = Contested(rank);
-                FinalChoice copy = choice;
-                DealerSums shared = sharedGains.GetOrAdd((rank, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying),
-                    _ => new Lazy<DealerSums>(() => new DealerSums(field, Uncontested(rank), index => GainOf(index, copy)))).Value;
-                sum += shared.Sum(sets, sizes);
+                int[] contested = contestedOfRank[(int)rank]!;
                 if (contested.Length == 0)
                     return sum;
                 // The others meet boxes of one combination each in their own way: their mean gain for the box's class.
-                DealerSums contestedCount = contestedCounts.GetOrAdd(rank, _ => new Lazy<DealerSums>(() => new DealerSums(field, contested, _ => 1))).Value;
-                return sum + ContestedGain(copy, rank, contested) * contestedCount.Sum(sets, sizes);
+                return sum + ContestedGain(choice, rank, contested) * contestedCountOfRank[(int)rank]!.Sum(sets, sizes);
             }
-
-            private int[] Contested(HandRank rank)
-            {
-                var (low, high) = owner.RankRange(rank);
-                return contestedHands.GetOrAdd(rank, _ => new Lazy<int[]>(() =>
-                    field.NotQualifyingHands.Where(index => field.CanBuyInto(index, low, high)).ToArray())).Value;
-            }
-
-            private int[] Uncontested(HandRank rank) => uncontestedHands.GetOrAdd(rank, _ => new Lazy<int[]>(() =>
-                field.NotQualifyingHands.Except(Contested(rank)).ToArray())).Value;
 
             private double GainOf(int index, in FinalChoice choice)
             {
@@ -466,30 +596,24 @@ public sealed class BestPlayAdvisor
             }
 
             /// <summary>The mean gain of the buy-game choice over the dealer hands that can buy into the box's combination.</summary>
-            private double ContestedGain(FinalChoice choice, HandRank rank, int[] contested)
+            private double ContestedGain(in FinalChoice choice, HandRank rank, int[] contested)
             {
                 int place = Array.BinarySearch(boughtPlaces, choice.Below);
                 bool hit = place >= 0 && choice.Equal;
                 int below = place >= 0 ? place : ~place;
                 // Members of one class meet every bought hand alike, so the first one met stands for all.
-                // The combination is part of the class: it decides which dealer hands are counted here.
+                // The combination is part of the class: it decides which dealer hands are counted here. Two cores
+                // may count one class at the same moment; both get the same value, and neither waits.
                 var key = (rank, below, hit, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
-                return gains.GetOrAdd(key, _ => new Lazy<double>(() =>
-                {
-                    double total = 0;
-                    object gather = new();
-                    Parallel.For(0, (contested.Length + 1023) / 1024, chunk =>
-                    {
-                        double local = 0;
-                        int end = Math.Min(contested.Length, (chunk + 1) * 1024);
-                        for (int i = chunk * 1024; i < end; i++)
-                            local += GainOf(contested[i], choice);
-                        lock (gather)
-                            total += local;
-                    });
+                if (contestedGains.TryGetValue(key, out double known))
+                    return known;
+                double total = 0;
+                foreach (int index in contested)
+                    total += GainOf(index, choice);
+                double mean = total / contested.Length;
+                if (contestedGains.TryAdd(key, mean))
                     Interlocked.Add(ref owner.comparisons, (long)contested.Length * 2);
-                    return total / contested.Length;
-                })).Value;
+                return mean;
             }
         }
     }

@@ -42,6 +42,37 @@ internal static class Binomial
         return (int)rank;
     }
 
+    /// <summary>The set of <c>slot.Length</c> numbers at colex rank <paramref name="rank"/>, ascending.</summary>
+    public static void UnrankColex(long rank, Span<int> slot)
+    {
+        for (int j = slot.Length - 1; j >= 0; j--)
+        {
+            int c = j;
+            while (Of(c + 1, j + 1) <= rank)
+                c++;
+            slot[j] = c;
+            rank -= Of(c, j + 1);
+        }
+    }
+
+    /// <summary>
+    /// Moves an ascending set of numbers below <paramref name="n"/> to the next one in colex order: the lowest
+    /// number that can move up does, and those below it start again from the bottom. False after the last set.
+    /// </summary>
+    public static bool NextColex(Span<int> slot, int n)
+    {
+        int k = slot.Length;
+        int move = 0;
+        while (move < k && (move + 1 < k ? slot[move] + 1 >= slot[move + 1] : slot[move] + 1 >= n))
+            move++;
+        if (move >= k)
+            return false;
+        slot[move]++;
+        for (int j = 0; j < move; j++)
+            slot[j] = j;
+        return true;
+    }
+
     private static long[,] MakeTable()
     {
         var table = new long[MaxN + 1, MaxK];

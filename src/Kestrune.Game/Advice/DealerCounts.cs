@@ -6,14 +6,14 @@ namespace Kestrune.Game.Advice;
 /// hold all of T are spread over the strengths; the hands that avoid the new cards N then follow by
 /// inclusion and exclusion: the sum over every T within N of (−1)^|T| times the count for T.
 /// <para>
-/// Sets of up to two cards keep running counts over all strengths, so their answer is one read; larger
-/// sets keep their few hands' strengths sorted, answered by a binary search.
+/// The empty set and sets of up to two cards keep running counts over all strengths, so their answer is one
+/// read; larger sets keep their few hands' strengths sorted, answered by a binary search. Counts and strengths
+/// past the empty set are 16-bit, so that the counts of a full deck (about 13 MB) stay in the caches longer.
 /// </para>
 /// </summary>
 internal sealed class DealerCounts
 {
-    private const int NotQualifyingMark = int.MaxValue;
-    private const int RunningUpTo = 2;
+    private const ushort NotQualifyingMark = ushort.MaxValue;
 
     private readonly DealerField field;
 
@@ -25,16 +25,27 @@ internal sealed class DealerCounts
     private readonly int hidden;
     private readonly int unseen;
 
-    // running[s][T * (strengths + 1) + x]: qualifying hands holding T with a strength below x.
-    private readonly int[][] running;
+    // runningAll[x]: qualifying hands with a strength below x; running[s][T * (strengths + 1) + x]: those
+    // holding T, for the sets of one or two cards (when their counts fit 16 bits: up to runningUpTo cards).
+    private readonly int[] runningAll;
+    private readonly ushort[][] running;
+    private readonly int runningUpTo;
 
     // sorted[s][T * bucket[s] + j]: strengths of the hands holding T, ascending, hands without a game last.
-    private readonly int[][] sorted;
+    private readonly ushort[][] sorted;
     private readonly int[] bucket;
-    private readonly int[][] noGame;
-    private readonly int[][] notQualifying;
+    // withoutGame[s][2T] and [2T + 1]: hands holding T without a game that rank no game, and that rank
+    // something that does not qualify; side by side, so a final hand's count reads one place per set.
+    private readonly int[][] withoutGame;
 
     public DealerCounts(DealerField field)
+        : this(field, null)
+    {
+    }
+
+    /// <param name="field">The dealer's hands.</param>
+    /// <param name="rentals">Where the large counts are borrowed from, or null for new arrays.</param>
+    public DealerCounts(DealerField field, Rentals? rentals)
     {
         this.field = field;
         int all = field.Table.StrengthCount;
@@ -50,110 +61,146 @@ internal sealed class DealerCounts
         strengths = localBelow[all + 1];
         hidden = field.Hidden;
         unseen = field.Unseen.Length;
-        running = new int[hidden + 1][];
-        sorted = new int[hidden + 1][];
+        if (all >= NotQualifyingMark)
+            throw new InvalidOperationException($"{all} strengths do not fit the counts' 16 bits.");
+        running = new ushort[hidden + 1][];
+        sorted = new ushort[hidden + 1][];
         bucket = new int[hidden + 1];
-        noGame = new int[hidden + 1][];
-        notQualifying = new int[hidden + 1][];
+        withoutGame = new int[hidden + 1][];
+        runningUpTo = 0;
         for (int s = 0; s <= hidden; s++)
         {
             int sets = (int)Binomial.Of(unseen, s);
             bucket[s] = (int)Binomial.Of(unseen - s, hidden - s);
-            noGame[s] = new int[sets];
-            notQualifying[s] = new int[sets];
-            if (s <= RunningUpTo)
+            withoutGame[s] = new int[2 * sets];
+            if (s == 0)
             {
-                running[s] = new int[sets * (strengths + 1)];
+                runningAll = new int[strengths + 1];
+                running[s] = [];
+                sorted[s] = [];
+            }
+            else if (s <= 2 && s == runningUpTo + 1 && bucket[s] <= ushort.MaxValue)
+            {
+                runningUpTo = s;
+                running[s] = Rentals.Rent<ushort>(rentals, sets * (strengths + 1), clear: false);
                 sorted[s] = [];
             }
             else
             {
                 running[s] = [];
-                sorted[s] = new int[sets * bucket[s]];
+                sorted[s] = Rentals.Rent<ushort>(rentals, sets * bucket[s], clear: false);
             }
         }
+        runningAll ??= [];
         Fill();
-    }
-
-    /// <summary>The memory the counts take, in bytes.</summary>
-    public long Bytes
-    {
-        get
-        {
-            long bytes = 0;
-            for (int s = 0; s <= hidden; s++)
-                bytes += 4L * (running[s].Length + sorted[s].Length + noGame[s].Length + notQualifying[s].Length);
-            return bytes;
-        }
     }
 
     private void Fill()
     {
-        var filled = new int[hidden + 1][];
-        for (int s = 0; s <= hidden; s++)
-            filled[s] = s > RunningUpTo ? new int[noGame[s].Length] : [];
-
-        Span<int> subset = stackalloc int[4];
-        for (int index = 0; index < field.Count; index++)
+        // The empty set: every hand, counted per piece on all cores and added once.
+        long emptyNoGame = 0, emptyNotQualifying = 0;
+        int emptyRunning = runningAll.Length;
+        object gather = new();
+        Parallel.For(0, (field.Count + 4095) / 4096, () => (NoGame: 0L, NotQualifying: 0L, Running: new int[emptyRunning]), (chunk, _, local) =>
         {
-            byte category = field.Category[index];
-            int strength = field.Strength[index];
-            int offset = index * hidden;
-            // Every subset of the hand's hidden positions, by a bit pattern over them.
-            for (int pattern = 0; pattern < 1 << hidden; pattern++)
+            int end = Math.Min(field.Count, (chunk + 1) * 4096);
+            for (int index = chunk * 4096; index < end; index++)
             {
-                int size = 0;
-                for (int j = 0; j < hidden; j++)
-                {
-                    if ((pattern & (1 << j)) != 0)
-                        subset[size++] = field.Positions[offset + j];
-                }
-                int set = Binomial.RankSorted(subset[..size]);
+                byte category = field.Category[index];
                 if (category == DealerField.NoGame)
-                    noGame[size][set]++;
+                    local.NoGame++;
                 else if (category == DealerField.NotQualifying)
-                    notQualifying[size][set]++;
-                if (size <= RunningUpTo)
+                    local.NotQualifying++;
+                else
+                    local.Running[localBelow[field.Strength[index]] + 1]++;
+            }
+            return local;
+        }, local =>
+        {
+            lock (gather)
+            {
+                emptyNoGame += local.NoGame;
+                emptyNotQualifying += local.NotQualifying;
+                for (int x = 0; x < emptyRunning; x++)
+                    runningAll[x] += local.Running[x];
+            }
+        });
+        withoutGame[0][0] = (int)emptyNoGame;
+        withoutGame[0][1] = (int)emptyNotQualifying;
+        for (int x = 1; x < emptyRunning; x++)
+            runningAll[x] += runningAll[x - 1];
+
+        // Every other set, from its own side: the hands that hold it, counted by the core that owns the set.
+        // All sizes in one loop, in pieces of about the same work.
+        var pieces = new List<(int Size, int First, int Last)>();
+        for (int s = 1; s <= hidden; s++)
+        {
+            int sets = withoutGame[s].Length / 2;
+            int block = Math.Max(1, 16384 / (bucket[s] + (s <= runningUpTo ? strengths : 0)));
+            for (int first = 0; first < sets; first += block)
+                pieces.Add((s, first, Math.Min(sets, first + block)));
+        }
+        int most = 0;
+        for (int s = 1; s <= hidden; s++)
+            most = Math.Max(most, bucket[s]);
+        Parallel.For(0, pieces.Count, () => new int[most], (p, _, hands) =>
+        {
+            var (size, first, last) = pieces[p];
+            int holding = bucket[size];
+            Span<int> set = stackalloc int[size];
+            Binomial.UnrankColex(first, set);
+            int[] listed = size == hidden - 1 ? field.HoldingAllButOne : [];
+            for (int at = first; at < last; at++)
+            {
+                int count;
+                if (listed.Length > 0)
                 {
-                    if (category == DealerField.Qualifying)
-                        running[size][set * (strengths + 1) + localBelow[strength] + 1]++;
+                    listed.AsSpan(at * holding, holding).CopyTo(hands);
+                    count = holding;
+                }
+                else
+                    count = HandsHolding.Fill(set, unseen, hidden, hands);
+                int none = 0, notQualifyingHere = 0;
+                if (size <= runningUpTo)
+                {
+                    Span<ushort> row = running[size].AsSpan(at * (strengths + 1), strengths + 1);
+                    row.Clear();
+                    for (int i = 0; i < count; i++)
+                    {
+                        int index = hands[i];
+                        byte category = field.Category[index];
+                        if (category == DealerField.NoGame)
+                            none++;
+                        else if (category == DealerField.NotQualifying)
+                            notQualifyingHere++;
+                        else
+                            row[localBelow[field.Strength[index]] + 1]++;
+                    }
+                    for (int x = 1; x < row.Length; x++)
+                        row[x] += row[x - 1];
                 }
                 else
                 {
-                    sorted[size][set * bucket[size] + filled[size][set]++] =
-                        category == DealerField.Qualifying ? strength : NotQualifyingMark;
+                    Span<ushort> values = sorted[size].AsSpan(at * holding, holding);
+                    for (int i = 0; i < count; i++)
+                    {
+                        int index = hands[i];
+                        byte category = field.Category[index];
+                        if (category == DealerField.NoGame)
+                            none++;
+                        else if (category == DealerField.NotQualifying)
+                            notQualifyingHere++;
+                        values[i] = category == DealerField.Qualifying ? (ushort)field.Strength[index] : NotQualifyingMark;
+                    }
+                    if (count > 1)
+                        values.Sort();
                 }
+                withoutGame[size][2 * at] = none;
+                withoutGame[size][2 * at + 1] = notQualifyingHere;
+                Binomial.NextColex(set, unseen);
             }
-        }
-
-        for (int s = 0; s <= Math.Min(hidden, RunningUpTo); s++)
-        {
-            int[] counts = running[s];
-            int sets = noGame[s].Length;
-            Parallel.For(0, (sets + 63) / 64, block =>
-            {
-                for (int set = block * 64; set < Math.Min(sets, (block + 1) * 64); set++)
-                {
-                    int start = set * (strengths + 1);
-                    for (int x = 1; x <= strengths; x++)
-                        counts[start + x] += counts[start + x - 1];
-                }
-            });
-        }
-        for (int s = RunningUpTo + 1; s <= hidden; s++)
-        {
-            int[] values = sorted[s];
-            int size = bucket[s];
-            if (size > 1)
-            {
-                int sets = noGame[s].Length;
-                Parallel.For(0, (sets + 255) / 256, block =>
-                {
-                    for (int set = block * 256; set < Math.Min(sets, (block + 1) * 256); set++)
-                        Array.Sort(values, set * size, size);
-                });
-            }
-        }
+            return hands;
+        }, _ => { });
     }
 
     /// <summary>
@@ -182,15 +229,23 @@ internal sealed class DealerCounts
                 continue;
             int set = sets[pattern];
             int sign = (size & 1) == 0 ? 1 : -1;
-            int none = noGame[size][set], notQualifyingHere = notQualifying[size][set];
+            int[] outside = withoutGame[size];
+            int none = outside[2 * set], notQualifyingHere = outside[2 * set + 1];
             noGameCount += sign * none;
             notQualifyingCount += sign * notQualifyingHere;
             int all = bucket[size] - none - notQualifyingHere;
             qualifying += sign * all;
-            if (size <= RunningUpTo)
+            if (size == 0)
+            {
+                int atBelow = runningAll[localBelowValue];
+                lower += atBelow;
+                if (hit)
+                    same += runningAll[localBelowValue + 1] - atBelow;
+            }
+            else if (size <= runningUpTo)
             {
                 int start = set * (strengths + 1) + localBelowValue;
-                int[] counts = running[size];
+                ushort[] counts = running[size];
                 int atBelow = counts[start];
                 lower += sign * atBelow;
                 if (hit)
@@ -198,7 +253,7 @@ internal sealed class DealerCounts
             }
             else
             {
-                int[] values = sorted[size];
+                ushort[] values = sorted[size];
                 int start = set * bucket[size];
                 int first = LowerBound(values, start, all, below);
                 lower += sign * (first - start);
@@ -220,7 +275,8 @@ internal sealed class DealerCounts
                 continue;
             int set = sets[pattern];
             int sign = (size & 1) == 0 ? 1 : -1;
-            int none = noGame[size][set], notQualifyingHere = notQualifying[size][set];
+            int[] outside = withoutGame[size];
+            int none = outside[2 * set], notQualifyingHere = outside[2 * set + 1];
             noGameCount += sign * none;
             notQualifyingCount += sign * notQualifyingHere;
             qualifying += sign * (bucket[size] - none - notQualifyingHere);
@@ -228,7 +284,7 @@ internal sealed class DealerCounts
         return (0, 0, qualifying, noGameCount, notQualifyingCount);
     }
 
-    private static int LowerBound(int[] values, int start, int length, int value)
+    private static int LowerBound(ushort[] values, int start, int length, int value)
     {
         int low = start, high = start + length;
         while (low < high)

@@ -34,17 +34,18 @@ internal sealed class DealerField
     public readonly byte[] Positions;
 
     // What a bought card makes of a hand without a game: for the hand at NotQualifyingIndex[i], the card
-    // it would get at each of the unseen positions not among its hidden cards, and the strength it then has.
+    // it would get at each of the unseen positions not among its hidden cards, and the strength it then has
+    // (BoughtPerHand entries per hand; the arrays may be borrowed and longer).
     public readonly int[] NotQualifyingIndex;
     public readonly int[] ReplacedRank;
     public readonly byte[] BoughtCard;
-    public readonly int[] BoughtStrength;
+    public readonly ushort[] BoughtStrength;
     public readonly int BoughtPerHand;
 
     // The same outcomes in two groups, cards of another rank than the given-up card and cards of its rank:
     // the qualifying strengths of each group sorted (other rank first), and the count of outcomes per group
     // that leave the dealer without a game. A box's buying is then a pair of binary searches.
-    private readonly int[] boughtSorted;
+    private readonly ushort[] boughtSorted;
     private readonly byte[] otherQualifying;
     private readonly byte[] sameQualifying;
     private readonly byte[] otherNot;
@@ -54,8 +55,10 @@ internal sealed class DealerField
     /// <summary>The hands without a game, by index.</summary>
     public readonly int[] NotQualifyingHands;
 
-    public DealerField(HandStrengthTable table, int[] unseen, int[] open, bool withBuying)
+    public DealerField(HandStrengthTable table, int[] unseen, int[] open, bool withBuying, Rentals? rentals = null)
     {
+        if (table.StrengthCount >= ushort.MaxValue)
+            throw new InvalidOperationException($"{table.StrengthCount} strengths do not fit the bought hands' 16 bits.");
         Table = table;
         Unseen = unseen;
         Open = open;
@@ -121,9 +124,11 @@ internal sealed class DealerField
         }
         BoughtPerHand = unseen.Length - Hidden;
         ReplacedRank = new int[notQualifying];
-        BoughtCard = new byte[withBuying ? notQualifying * BoughtPerHand : 0];
-        BoughtStrength = new int[BoughtCard.Length];
-        boughtSorted = new int[BoughtCard.Length];
+        // Every hand's bought cards and strengths are written; of the sorted ones only the qualifying are read.
+        int bought = withBuying ? notQualifying * BoughtPerHand : 0;
+        BoughtCard = Rentals.Rent<byte>(rentals, bought, clear: false);
+        BoughtStrength = Rentals.Rent<ushort>(rentals, bought, clear: false);
+        boughtSorted = Rentals.Rent<ushort>(rentals, bought, clear: false);
         otherQualifying = new byte[notQualifying];
         sameQualifying = new byte[notQualifying];
         otherNot = new byte[notQualifying];
@@ -172,7 +177,7 @@ internal sealed class DealerField
                     int keep = cards[replaced];
                     cards[replaced] = card;
                     BoughtCard[at * BoughtPerHand + written] = (byte)card;
-                    BoughtStrength[at * BoughtPerHand + written] = Table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                    BoughtStrength[at * BoughtPerHand + written] = (ushort)Table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
                     cards[replaced] = keep;
                     written++;
                 }
@@ -207,6 +212,37 @@ internal sealed class DealerField
         });
     }
 
+    /// <summary>
+    /// For every set of one position fewer than a hand, the indices of the hands that hold it (as many per set
+    /// as there are unseen positions outside it), made once and shared by the counts and sums built on this field.
+    /// </summary>
+    public int[] HoldingAllButOne => LazyInitializer.EnsureInitialized(ref holdingAllButOne, MakeHoldingAllButOne);
+
+    private int[]? holdingAllButOne;
+
+    private int[] MakeHoldingAllButOne()
+    {
+        if (Hidden == 0)
+            return [];
+        int size = Hidden - 1;
+        int sets = (int)Binomial.Of(Unseen.Length, size);
+        int per = Unseen.Length - size;
+        var holding = new int[sets * per];
+        const int block = 256;
+        Parallel.For(0, (sets + block - 1) / block, piece =>
+        {
+            Span<int> set = stackalloc int[size];
+            int first = piece * block, last = Math.Min(sets, first + block);
+            Binomial.UnrankColex(first, set);
+            for (int at = first; at < last; at++)
+            {
+                HandsHolding.Fill(set, Unseen.Length, Hidden, holding.AsSpan(at * per, per));
+                Binomial.NextColex(set, Unseen.Length);
+            }
+        });
+        return holding;
+    }
+
     /// <summary>Whether some card the hand could buy gives it a qualifying strength in [<paramref name="low"/>, <paramref name="high"/>).</summary>
     public bool CanBuyInto(int index, int low, int high)
     {
@@ -231,12 +267,37 @@ internal sealed class DealerField
             for (int j = below; j < end && boughtSorted[j] == choice.Below; j++)
                 equal++;
         }
-        int lower = below - start;
-        return lower * (double)choice.BoughtWin + equal * (double)choice.BoughtTie
-               + (qualifying - lower - equal) * (double)choice.BoughtLose + none * (double)choice.BoughtNotQualifying;
+        return GroupResult(below - start, equal, qualifying, none, choice);
     }
 
-    private static int LowerBound(int[] values, int start, int length, int value)
+    private static double GroupResult(int lower, int equal, int qualifying, int none, in FinalChoice choice) =>
+        lower * (double)choice.BoughtWin + equal * (double)choice.BoughtTie
+        + (qualifying - lower - equal) * (double)choice.BoughtLose + none * (double)choice.BoughtNotQualifying;
+
+    /// <summary>How many of the hand's qualifying bought strengths lie below <paramref name="low"/>: cards of another rank than the given-up card, and of its rank.</summary>
+    public (int Other, int Same) BoughtBelow(int index, int low)
+    {
+        int at = NotQualifyingIndex[index];
+        int start = at * BoughtPerHand;
+        int other = otherQualifying[at];
+        return (LowerBound(boughtSorted, start, other, low) - start,
+                LowerBound(boughtSorted, start + other, sameQualifying[at], low) - start - other);
+    }
+
+    /// <summary>
+    /// <see cref="BuyValue"/> with no card excluded, for a box none of whose strength's neighbours the hand can
+    /// buy: its counts below the box (<see cref="BoughtBelow"/>) are the same for every strength of the box's
+    /// combination, so they are found once for all of them.
+    /// </summary>
+    public double BuyValueBelow(int index, int otherBelow, int sameBelow, in FinalChoice choice)
+    {
+        int at = NotQualifyingIndex[index];
+        double other = GroupResult(otherBelow, 0, otherQualifying[at], otherNot[at], choice);
+        double same = GroupResult(sameBelow, 0, sameQualifying[at], sameNot[at], choice);
+        return Weighted(other, same, otherQualifying[at] + otherNot[at], sameQualifying[at] + sameNot[at]);
+    }
+
+    private static int LowerBound(ushort[] values, int start, int length, int value)
     {
         int low = start, high = start + length;
         while (low < high)
@@ -291,6 +352,12 @@ internal sealed class DealerField
             }
         }
 
+        return Weighted(other, same, others, sameRank);
+    }
+
+    /// <summary>The mean result over the cards left, with the second attempt on a card of the given-up card's rank.</summary>
+    private double Weighted(double other, double same, int others, int sameRank)
+    {
         int left = others + sameRank;
         if (!Table.Rules.secondAttemptWhenDrawSameCard || left < 2)
             return (other + same) / left;

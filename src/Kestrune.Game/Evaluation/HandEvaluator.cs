@@ -12,6 +12,12 @@ namespace Kestrune.Game.Evaluation;
 /// layers that say which ranks occur at least once, twice, three and four times, and one bit per suit.
 /// Every rule of the ranking is a test on those masks, so ranking needs no sorting and no allocation.
 /// </para>
+/// <para>
+/// Six cards are looked up rather than ranked subset by subset (<see cref="SixCardLookup"/>): the tables give
+/// the hand's set of candidates, and the winner of each set under this evaluator's payouts is worked out
+/// once (<see cref="SixCardPayouts"/>). Until the shared tables are made, and for the few hands whose value
+/// depends on the order of the cards, the subsets are ranked as below.
+/// </para>
 /// </summary>
 public sealed class HandEvaluator
 {
@@ -34,6 +40,12 @@ public sealed class HandEvaluator
     /// every call, so an entry is made anew only when the payout changed; ranking a hand then allocates nothing.
     /// </summary>
     private readonly DoubleCombination?[] singlesByRank = new DoubleCombination?[HandRankCount];
+
+    /// <summary>The shared six-card tables once they are made; until then six cards are ranked subset by subset.</summary>
+    private SixCardLookup? sixCardLookup;
+
+    /// <summary>The winners of the six-card tables' candidate sets under the payouts they were worked out for.</summary>
+    private volatile SixCardPayouts? sixCardPayouts;
 
     public HandEvaluator(Rules rules)
     {
@@ -68,6 +80,7 @@ public sealed class HandEvaluator
         Add("TwoPair_AceKing", HandRank.TwoPair, HandRank.AceKing, rules.betForTwoPairs + rules.betForAK);
         Add("Pair_AceKing", HandRank.OnePair, HandRank.AceKing, rules.betForPair + rules.betForAK);
         combinationRules = table;
+        sixCardLookup = SixCardLookup.IfReady();
     }
 
     /// <summary>The combination of exactly five cards; any other list, or none, is <see cref="HandRank.NoGame"/>.</summary>
@@ -124,6 +137,18 @@ public sealed class HandEvaluator
                     return withAceKing;
             }
             return Single(rank, CalculatePayout(rank));
+        }
+
+        if ((sixCardLookup ??= SixCardLookup.IfReady()) is { } lookup)
+        {
+            int set = lookup.SetOf(cards);
+            if (set >= 0)
+            {
+                SixCardPayouts payouts = SixCardPayoutsFor(lookup);
+                DoubleCombination? value = allowDoubleCombinations ? payouts.Winners[set] : payouts.BestSingles[set];
+                if (value != null)
+                    return value;
+            }
         }
 
         var hand = new SixCardHand(cards);
@@ -289,55 +314,77 @@ public sealed class HandEvaluator
         return bestEntry ?? Single(bestSingle, bestPayout);
     }
 
+    /// <summary>The winners of the six-card candidate sets under the rule set's payouts of now.</summary>
+    private SixCardPayouts SixCardPayoutsFor(SixCardLookup lookup)
+    {
+        SixCardPayouts? payouts = sixCardPayouts;
+        if (payouts is null || !payouts.Matches(rules))
+        {
+            payouts = new SixCardPayouts(rules, lookup, Combination, Single);
+            sixCardPayouts = payouts;
+        }
+        return payouts;
+    }
+
     /// <summary>The double combination a subset is credited with, or null when it counts as its single rank.</summary>
     private DoubleCombination? Candidate(in FiveOfSix subset, in SixCardHand facts)
+    {
+        HandRank secondary = SecondaryCombination(subset, facts);
+        return secondary == HandRank.NoGame ? null : Combination(subset.Rank, secondary);
+    }
+
+    /// <summary>
+    /// The second combination a subset is credited with beside its own rank, or <see cref="HandRank.NoGame"/>
+    /// when it counts as its single rank. It depends on the cards alone, never on the payouts.
+    /// </summary>
+    internal static HandRank SecondaryCombination(in FiveOfSix subset, in SixCardHand facts)
     {
         switch (subset.Rank)
         {
             case HandRank.OnePair:
-                return subset.HasAceAndKing ? Combination(HandRank.OnePair, HandRank.AceKing) : null;
+                return subset.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.TwoPair:
                 if (facts.Pairs == 3)
-                    return Combination(HandRank.TwoPair, HandRank.TwoPair);
-                return facts.HasAceAndKing ? Combination(HandRank.TwoPair, HandRank.AceKing) : null;
+                    return HandRank.TwoPair;
+                return facts.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.ThreeOfAKind:
-                return subset.HasAceAndKing ? Combination(HandRank.ThreeOfAKind, HandRank.AceKing) : null;
+                return subset.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.Straight:
                 if (facts.DistinctStraights >= 2)
-                    return Combination(HandRank.Straight, HandRank.Straight);
-                return facts.HasAceAndKing ? Combination(HandRank.Straight, HandRank.AceKing) : null;
+                    return HandRank.Straight;
+                return facts.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.Flush:
                 if (facts.AllOneSuit)
-                    return Combination(HandRank.Flush, HandRank.Flush);
+                    return HandRank.Flush;
                 if (facts.StraightSubsets >= 1)
-                    return Combination(HandRank.Flush, HandRank.Straight);
+                    return HandRank.Straight;
                 if (facts.LargestRankCount >= 2)
-                    return Combination(HandRank.Flush, HandRank.OnePair);
-                return facts.HasAceAndKing ? Combination(HandRank.Flush, HandRank.AceKing) : null;
+                    return HandRank.OnePair;
+                return facts.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.FullHouse:
                 if (facts.TwoTripsOrFourAndTwo)
-                    return Combination(HandRank.FullHouse, HandRank.FullHouse);
-                return facts.HasAceAndKing ? Combination(HandRank.FullHouse, HandRank.AceKing) : null;
+                    return HandRank.FullHouse;
+                return facts.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.FourOfAKind:
                 if (facts.TwoTripsOrFourAndTwo)
-                    return Combination(HandRank.FourOfAKind, HandRank.FullHouse);
-                return subset.HasAceAndKing ? Combination(HandRank.FourOfAKind, HandRank.AceKing) : null;
+                    return HandRank.FullHouse;
+                return subset.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.StraightFlush:
                 if (facts.StraightFlushSubsets >= 2)
-                    return Combination(HandRank.StraightFlush, HandRank.StraightFlush);
+                    return HandRank.StraightFlush;
                 if (facts.OneSuitSubsets >= 2)
-                    return Combination(HandRank.StraightFlush, HandRank.Flush);
+                    return HandRank.Flush;
                 if (facts.StraightSubsets >= 2)
-                    return Combination(HandRank.StraightFlush, HandRank.Straight);
-                return facts.HasAceAndKing ? Combination(HandRank.StraightFlush, HandRank.AceKing) : null;
+                    return HandRank.Straight;
+                return facts.HasAceAndKing ? HandRank.AceKing : HandRank.NoGame;
             case HandRank.RoyalFlush:
                 if (facts.StraightFlushSubsets >= 2)
-                    return Combination(HandRank.RoyalFlush, HandRank.StraightFlush);
+                    return HandRank.StraightFlush;
                 if (facts.OneSuitSubsets >= 2)
-                    return Combination(HandRank.RoyalFlush, HandRank.Flush);
-                return facts.StraightSubsets >= 2 ? Combination(HandRank.RoyalFlush, HandRank.Straight) : null;
+                    return HandRank.Flush;
+                return facts.StraightSubsets >= 2 ? HandRank.Straight : HandRank.NoGame;
             default:
-                return null;
+                return HandRank.NoGame;
         }
     }
 

@@ -433,7 +433,7 @@ public sealed class PokerRound
         Span<int> dealerGroups = stackalloc int[6];
         int boxCount = BestFiveGroups(playerHand, playerRank, boxGroups);
         // Five-high is the lowest straight: there the Ace stands below the Two.
-        int dealerCount = RankGroups(dealerHand, IsFiveHighStraight(dealerHand, playerRank), dealerGroups);
+        int dealerCount = RankGroups.Of(dealerHand, RankGroups.IsFiveHighStraight(dealerHand, playerRank), dealerGroups);
 
         // Where one hand has more groups than the other and every group they share is equal, the hands go
         // on to their second combinations as if no position differed.
@@ -458,7 +458,7 @@ public sealed class PokerRound
     private int BestFiveGroups(List<Card> hand, HandRank rank, Span<int> best)
     {
         if (hand.Count != 6)
-            return RankGroups(hand, IsFiveHighStraight(hand, rank), best);
+            return RankGroups.Of(hand, RankGroups.IsFiveHighStraight(hand, rank), best);
 
         Span<int> keys = stackalloc int[6];
         int bestCount = -1;
@@ -473,8 +473,8 @@ public sealed class PokerRound
             if (handEvaluator.EvaluateSingleHand(fiveOfSix) != rank)
                 continue;
             keys.Clear();
-            int count = RankGroups(fiveOfSix, IsFiveHighStraight(fiveOfSix, rank), keys);
-            if (bestCount < 0 || Stronger(keys[..count], best[..bestCount]))
+            int count = RankGroups.Of(fiveOfSix, RankGroups.IsFiveHighStraight(fiveOfSix, rank), keys);
+            if (bestCount < 0 || RankGroups.Stronger(keys[..count], best[..bestCount]))
             {
                 keys.CopyTo(best);
                 bestCount = count;
@@ -482,74 +482,7 @@ public sealed class PokerRound
         }
         fiveOfSix.Clear();
         // No five cards make the rank asked about (a caller's own rank, not the box's): all six stand.
-        return bestCount >= 0 ? bestCount : RankGroups(hand, IsFiveHighStraight(hand, rank), best);
-    }
-
-    /// <summary>Whether the first group list beats the second, group by group.</summary>
-    private static bool Stronger(ReadOnlySpan<int> groups, ReadOnlySpan<int> than)
-    {
-        int shared = Math.Min(groups.Length, than.Length);
-        for (int i = 0; i < shared; i++)
-        {
-            if (groups[i] != than[i])
-                return groups[i] > than[i];
-        }
-        return false;
-    }
-
-    /// <summary>
-    /// The hand's rank groups as keys (group size × 16 + rank value) in comparison order: larger groups
-    /// first, then higher ranks. Returns the number of groups.
-    /// </summary>
-    private static int RankGroups(List<Card> hand, bool fiveHigh, Span<int> keys)
-    {
-        Span<int> counts = stackalloc int[15];
-        foreach (Card card in hand)
-            counts[(int)card.rank]++;
-
-        int groups = 0;
-        for (int rank = (int)Rank.Ace; rank >= (int)Rank.Two; rank--)
-        {
-            if (counts[rank] == 0 || groups == keys.Length)
-                continue;
-            int value = fiveHigh && rank == (int)Rank.Ace ? 1 : rank;
-            int key = counts[rank] * 16 + value;
-            int at = groups++;
-            while (at > 0 && keys[at - 1] < key)
-            {
-                keys[at] = keys[at - 1];
-                at--;
-            }
-            keys[at] = key;
-        }
-        return groups;
-    }
-
-    /// <summary>
-    /// The hand's straight (or straight flush) is Ace-Two-Three-Four-Five: those ranks and no Six to make a
-    /// higher one. A straight flush looks at its own suit only, so an off-suit Six beside it changes nothing.
-    /// </summary>
-    private static bool IsFiveHighStraight(List<Card> hand, HandRank rank)
-    {
-        const int wheel = (1 << (int)Rank.Ace) | (1 << (int)Rank.Two) | (1 << (int)Rank.Three) | (1 << (int)Rank.Four) | (1 << (int)Rank.Five);
-        const int six = 1 << (int)Rank.Six;
-        if (rank is not (HandRank.Straight or HandRank.StraightFlush))
-            return false;
-        Span<int> ranksBySuit = stackalloc int[4];
-        int allRanks = 0;
-        foreach (Card card in hand)
-        {
-            ranksBySuit[(int)card.suit] |= 1 << (int)card.rank;
-            allRanks |= 1 << (int)card.rank;
-        }
-        if (rank == HandRank.Straight)
-            return (allRanks & wheel) == wheel && (allRanks & six) == 0;
-        foreach (int suitRanks in ranksBySuit)
-        {
-            if ((suitRanks & wheel) == wheel && (suitRanks & six) == 0)
-                return true;
-        }
-        return false;
+        return bestCount >= 0 ? bestCount : RankGroups.Of(hand, RankGroups.IsFiveHighStraight(hand, rank), best);
     }
 
     /// <summary>The box's net win or loss against the dealer, before move costs and insurance.</summary>
@@ -979,6 +912,16 @@ public sealed class PokerRound
         dealerStatistics.Reset();
         box1.statistics.Reset();
         box2.statistics.Reset();
+        OnStatisticsChanged?.Invoke();
+    }
+
+    /// <summary>Takes up statistics kept from earlier visits of the table: the deals and each box's balance, the total their sum.</summary>
+    public void RestoreStatistics(int deals, float box1Balance, float box2Balance)
+    {
+        dealerStatistics.SetDeal(deals);
+        box1.statistics.SetBalance(box1Balance);
+        box2.statistics.SetBalance(box2Balance);
+        dealerStatistics.SetBalance(box1Balance + box2Balance);
         OnStatisticsChanged?.Invoke();
     }
 

@@ -38,6 +38,12 @@ public sealed class MainMenuCanvas : Component
     /// <summary>The control that calls <see cref="Forgot"/>; shown only when there is a page to open.</summary>
     public SceneObject? forgotButton;
 
+    /// <summary>The login panel's "Play as guest" control.</summary>
+    public SceneObject? guestButton;
+
+    /// <summary>Asks, at a sign-in with guest records on this machine, whether they move to the account.</summary>
+    public GuestRecordsQuestion? guestRecordsQuestion;
+
     public SceneObject? homePanel;
     public Label? homeGreetingText;
     public SceneObject? logoutButton;
@@ -223,6 +229,13 @@ public sealed class MainMenuCanvas : Component
 
     public void StartGame() => Host.Services.Find<LoadingManager>()?.LoadSceneAsync("gameScene", LoadSceneMode.Single, false);
 
+    /// <summary>
+    /// The table without an account: nothing is asked of the account server (which need not run at all), and
+    /// the decision log keeps the play under the guest profile on this machine until a later sign-in offers
+    /// to move it to the account.
+    /// </summary>
+    public void PlayAsGuest() => StartGame();
+
     public void QuitGame() => Host.Services.Find<CommonCanvas>()?.OnQuitClick();
 
     /// <summary>What Enter does in the menu: the action of the panel shown.</summary>
@@ -268,13 +281,36 @@ public sealed class MainMenuCanvas : Component
         }
 
         Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
-        SwitchMainMenuTo(MainMenuState.HOME);
+        ShowHomeAfterGuestRecords();
     }
 
     public void OnRegistered(bool success)
     {
         Host.Services.Find<CommonCanvas>()?.ToggleStatus(false);
-        SwitchMainMenuTo(success ? MainMenuState.HOME : MainMenuState.REGISTER);
+        if (success)
+        {
+            ShowHomeAfterGuestRecords();
+        }
+        else
+        {
+            SwitchMainMenuTo(MainMenuState.REGISTER);
+        }
+    }
+
+    /// <summary>
+    /// The home panel after a sign-in; first, when this machine keeps records of play as a guest, the
+    /// question whether they move to the account that signed in.
+    /// </summary>
+    private void ShowHomeAfterGuestRecords()
+    {
+        var account = connector is { email.Length: > 0 } ? connector.email : email;
+        if (guestRecordsQuestion != null && guestRecordsQuestion.AskIfGuestRecords(account, () => SwitchMainMenuTo(MainMenuState.HOME)))
+        {
+            SwitchMainMenuTo(MainMenuState.NONE);
+            return;
+        }
+
+        SwitchMainMenuTo(MainMenuState.HOME);
     }
 
     public void OnLoggedOut(bool success)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Game.Learning;
+using Kestrune.Learning;
 
 namespace Kestrune.Account;
 
@@ -32,7 +33,7 @@ public sealed class ProgressOutbox : Component
     public float firstRetrySeconds = 2;
     public float longestRetrySeconds = 300;
 
-    /// <summary>The folder that holds the outbox's folder; when not set, the app's data folder.</summary>
+    /// <summary>The folder that holds the outbox's folder; when not set, the decision log's data folder, else the app's.</summary>
     public string? dataFolder;
 
     /// <summary>The HTTP client; when not set, the host's registered one, or one of the outbox's own.</summary>
@@ -41,12 +42,16 @@ public sealed class ProgressOutbox : Component
     /// <summary>The account client whose session the requests carry; when not set, the live connector.</summary>
     public TheConnector? connector;
 
-    /// <summary>Whose records are being queued now; when not set, the signed-in account's, or the guest's.</summary>
+    /// <summary>Whose records are being queued now; when not set, the decision log's current profile, else the signed-in account's, or the guest's.</summary>
     public Func<string>? currentProfile;
+
+    /// <summary>The decision log whose records the outbox carries; when not set, the host's registered one (if any).</summary>
+    public DecisionLog? decisionLog;
 
     private ProgressOutboxFolder? folder;
     private HttpService? ownHttp;
     private TheConnector? subscribed;
+    private DecisionLog? followed;
     private bool sending;
     private double nextAttemptAt;
 
@@ -80,8 +85,47 @@ public sealed class ProgressOutbox : Component
         Object.KeepAcrossScenes();
         retryDelay = firstRetrySeconds;
         if (http is null) http = Host.Services.TryGet<HttpService>(out var registered) ? registered : ownHttp = new HttpService();
-        var home = dataFolder ?? (Host.Services.TryGet<AppServices>(out var app) ? app.PersistentDataFolder : AppPaths.DataFolder);
+        var decisions = decisionLog ?? (Host.Services.TryGet<DecisionLog>(out var log) ? log : null);
+        // Beside the log it carries, so both live in the same data folder.
+        var home = dataFolder ?? decisions?.DataFolder
+            ?? (Host.Services.TryGet<AppServices>(out var app) ? app.PersistentDataFolder : AppPaths.DataFolder);
         folder = new ProgressOutboxFolder(Path.Combine(home, FolderName));
+        if (decisions is not null) Follow(decisions);
+    }
+
+    /// <summary>Every decision and session summary the log takes down is queued; records the log moves between profiles move here too.</summary>
+    private void Follow(DecisionLog log)
+    {
+        followed = log;
+        currentProfile ??= () => log.CurrentProfile;
+        log.Recorded += Queue;
+        log.SessionEnded += Queue;
+        log.ProfileMoved += MoveProfile;
+    }
+
+    // The log raises its events after its own write; a disk that fails here must not look like the log's failure.
+    private void Queue(DecisionRecord record)
+    {
+        try
+        {
+            Enqueue(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressOutbox: a decision could not be queued for the account server ({e.Message}); it is kept in the log only.");
+        }
+    }
+
+    private void Queue(SessionSummaryRecord record)
+    {
+        try
+        {
+            Enqueue(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressOutbox: a session summary could not be queued for the account server ({e.Message}); it is kept in the log only.");
+        }
     }
 
     protected override void Start()
@@ -94,6 +138,13 @@ public sealed class ProgressOutbox : Component
 
     protected override void OnDestroy()
     {
+        if (followed is not null)
+        {
+            followed.Recorded -= Queue;
+            followed.SessionEnded -= Queue;
+            followed.ProfileMoved -= MoveProfile;
+            followed = null;
+        }
         if (subscribed is not null)
         {
             subscribed.OnLoggedIn -= SignedIn;

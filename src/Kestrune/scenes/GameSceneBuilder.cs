@@ -246,6 +246,7 @@ public static class GameSceneBuilder
         BuildPopup(root, screen, tableGroup, out var yes, out var no);
         var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
+        BuildLearning(root, table, screen, tableGroup, training.Accuracy, rulesName);
 
         screen.playerButtons.AddRange(new[] { moves.Bet, moves.Fold, moves.Sort });
         screen.hintButtons.Add(moves.Hint);
@@ -285,6 +286,7 @@ public static class GameSceneBuilder
         keyboard.backButton = backButton;
         keyboard.recommendationOffToggle = training.Off;
         keyboard.recommendationOnToggle = training.On;
+        keyboard.recommendationBestToggle = training.Best;
         keyboard.checkMovesToggle = training.CheckMoves;
         keyboard.abandonQuestion = abandonQuestion;
     }
@@ -536,6 +538,21 @@ public static class GameSceneBuilder
             toggle.OnIndicator = ribbon.Object;
             toggle.ValueChanged += onToggle;
             toggles.Add(toggle);
+
+            // While the hint is open a gold tab across the card's head marks a card its best option keeps.
+            // It stands clear of the card's corner index, so the card stays readable under it.
+            var keep = UiBuilder.AddElement(cardObject.Object, "Keep").Place(new Vector2(0.5f, 1f), new Vector2(4f, -10f), new Vector2(86f, 34f), new Vector2(0.5f, 1f));
+            keep.Object.AddComponent<Image>(im =>
+            {
+                im.Color = Gold;
+                im.CornerRadius = 8f;
+                im.BorderColor = Ink;
+                im.BorderThickness = 1.5f;
+                im.BlocksPointer = false;
+            });
+            Text(keep.Object, "Text", Vector2.Zero, new Vector2(86f, 34f), "KEEP", MinimumFont, Ink).Align(HorizontalAlignment.Center);
+            keep.Object.SetActive(false);
+            (number == 1 ? screen.box1View : screen.box2View).keepMarks.Add(keep.Object);
         }
 
         BuildResultBanner(table, number, rowY);
@@ -830,31 +847,34 @@ public static class GameSceneBuilder
         help.Align(HorizontalAlignment.Center);
     }
 
-    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle CheckMoves, Toggle Motion);
+    private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle Best, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
 
     private static TrainingSet BuildTraining(SceneObject table, GameCanvas screen)
     {
         var panel = UiBuilder.AddElement(table, "Training").Place(new Vector2(0.5f, 0.5f), new Vector2(930f, -465f), new Vector2(560f, 112f), new Vector2(1f, 0.5f));
         panel.Object.AddComponent<Image>(i => Panel(i));
         Text(panel.Object, "Caption", new Vector2(20f, -8f), new Vector2(300f, 26f), "TRAINING", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        Text(panel.Object, "LevelCaption", new Vector2(20f, -40f), new Vector2(230f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "LevelCaption", new Vector2(20f, -40f), new Vector2(215f, 30f), "Move check (L)", 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
 
         var group = panel.Object.AddComponent<ToggleGroup>();
         Toggle LevelToggle(string name, float x, string caption)
         {
-            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -36f), new Vector2(120f, 38f), new Vector2(0f, 1f));
+            var rect = UiBuilder.AddElement(panel.Object, name).Place(new Vector2(0f, 1f), new Vector2(x, -36f), new Vector2(100f, 38f), new Vector2(0f, 1f));
             var toggle = rect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
-            Text(rect.Object, "Caption", new Vector2(44f, 0f), new Vector2(76f, 38f), caption, 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            Text(rect.Object, "Caption", new Vector2(44f, 0f), new Vector2(56f, 38f), caption, 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
             return toggle;
         }
 
-        var off = LevelToggle("RecommendationOff", 260f, "Off");
-        var on = LevelToggle("RecommendationOn", 390f, "On");
+        var off = LevelToggle("RecommendationOff", 240f, "Off");
+        var on = LevelToggle("RecommendationOn", 340f, "On");
+        var best = LevelToggle("RecommendationBest", 440f, "Best");
         off.SetIsOnWithoutNotify(true);
         off.Group = group;
         on.Group = group;
+        best.Group = group;
         off.ValueChanged += screen.OnRecommendationLevelOffToggleClicked;
         on.ValueChanged += screen.OnRecommendationLevelOnToggleClicked;
+        best.ValueChanged += screen.OnRecommendationLevelBestToggleClicked;
 
         var checkRect = UiBuilder.AddElement(panel.Object, "CheckMoves").Place(new Vector2(0f, 1f), new Vector2(20f, -74f), new Vector2(330f, 34f), new Vector2(0f, 1f));
         var check = checkRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
@@ -865,7 +885,103 @@ public static class GameSceneBuilder
         var motion = motionRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
         motion.SetIsOnWithoutNotify(true);
         Text(motionRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 34f), "Motion", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        return new TrainingSet(off, on, check, motion);
+
+        // The switch of the accuracy panel, beside the panel's caption; the panel keeps the choice.
+        var accuracyRect = UiBuilder.AddElement(panel.Object, "Accuracy").Place(new Vector2(0f, 1f), new Vector2(380f, -4f), new Vector2(170f, 32f), new Vector2(0f, 1f));
+        var accuracy = accuracyRect.Object.AddComponent<Toggle>(t => t.OnColor = Gold);
+        accuracy.SetIsOnWithoutNotify(true);
+        Text(accuracyRect.Object, "Caption", new Vector2(44f, 0f), new Vector2(126f, 32f), "Accuracy", 22f, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        return new TrainingSet(off, on, best, check, motion, accuracy);
+    }
+
+    /// <summary>
+    /// The decision log at the table: the recorder, the statistics kept between visits, the accuracy panel
+    /// at the right between box 2's row and the action bar (clear of the balances, the statistics, the
+    /// boxes' status lines and the hint box), and "Reset statistics" in the top bar with its question.
+    /// </summary>
+    private static void BuildLearning(SceneObject root, SceneObject table, GameCanvas screen, InteractableGroup tableGroup, Toggle accuracySwitch, string rulesName)
+    {
+        var pokerTable = root.Scene.FindComponents<PokerTable>().First();
+        var keeper = root.AddComponent<StatisticsKeeper>(k =>
+        {
+            k.table = pokerTable;
+            k.ruleSet = rulesName;
+        });
+        var recorder = root.AddComponent<DecisionRecorder>(r =>
+        {
+            r.screen = screen;
+            r.table = pokerTable;
+            r.ruleSet = rulesName;
+        });
+
+        // Right of box 2's frame (which reaches x 590 with a sixth card) and under its buy-game panel.
+        var panel = UiBuilder.AddElement(table, "AccuracyPanel").Place(UiAnchor.Center, new Vector2(945f, -217f), new Vector2(345f, 102f), new Vector2(1f, 0.5f));
+        panel.Object.AddComponent<Image>(i => Panel(i));
+        Text(panel.Object, "Caption", new Vector2(12f, -5f), new Vector2(130f, 28f), "ACCURACY", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Label Line(string name, Vector2 position, float width, Color color, HorizontalAlignment alignment)
+        {
+            var label = Text(panel.Object, name, position, new Vector2(width, 28f), string.Empty, 22f, color, new Vector2(0f, 1f), new Vector2(0f, 1f));
+            label.Wrap = false;
+            label.Align(alignment);
+            return label;
+        }
+
+        var decisions = Line("Decisions", new Vector2(142f, -5f), 191f, Cream, HorizontalAlignment.Right);
+        var best = Line("Best", new Vector2(12f, -37f), 120f, Cream, HorizontalAlignment.Left);
+        var givenUp = Line("GivenUp", new Vector2(132f, -37f), 201f, Cream, HorizontalAlignment.Right);
+        var verdict = Line("Verdict", new Vector2(12f, -69f), 321f, FeltGold, HorizontalAlignment.Left);
+        root.AddComponent<AccuracyPanel>(a =>
+        {
+            a.recorder = recorder;
+            a.panel = panel.Object;
+            a.decisionsText = decisions;
+            a.bestText = best;
+            a.givenUpText = givenUp;
+            a.verdictText = verdict;
+            a.shownToggle = accuracySwitch;
+            a.hintBox = screen.hintBox;
+        });
+
+        var reset = UiBuilder.AddButton(table, "ResetStatistics", "Reset statistics");
+        reset.Rect.Place(UiAnchor.Center, new Vector2(586f, 505f), new Vector2(260f, 50f), new Vector2(1f, 0.5f));
+        reset.CornerRadius = 10f;
+        reset.Caption!.FontSize = 24f;
+        SecondaryLook.Apply(reset);
+        reset.Object.AddComponent<Tooltip>(t =>
+        {
+            t.name = "Reset statistics";
+            t.description = "Sets the deals and balances of this rule set back to 0, after asking.";
+        });
+
+        var dialog = UiBuilder.AddElement(root, "ResetStatisticsQuestion").Stretch();
+        dialog.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
+        var dialogPanel = UiBuilder.AddElement(dialog.Object, "Panel").Place(UiAnchor.Center, new Vector2(0f, -10f), new Vector2(700f, 250f));
+        dialogPanel.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Color.FromHex("#0E2A1EFA");
+            i.CornerRadius = 20f;
+            i.BorderColor = Gold;
+            i.BorderThickness = 2.5f;
+        });
+        Text(dialogPanel.Object, "Title", new Vector2(0f, -24f), new Vector2(660f, 40f), "Reset statistics?", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        Text(dialogPanel.Object, "Text", new Vector2(0f, -72f), new Vector2(660f, 60f), $"The deals and balances kept for the rule set {rulesName} go back to 0. The decision log is kept.", 22f, Cream, UiAnchor.Top, UiAnchor.Top)
+            .Align(HorizontalAlignment.Center);
+        var yes = MakeButton(dialogPanel.Object, "Yes", new Vector2(-160f, 26f), new Vector2(290f, 64f), "Yes, reset", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        var no = MakeButton(dialogPanel.Object, "No", new Vector2(160f, 26f), new Vector2(290f, 64f), "No, keep them", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        StyleAsPrimary(no);
+        dialog.Object.SetActive(false);
+        var question = root.AddComponent<ResetStatisticsQuestion>(q =>
+        {
+            q.keeper = keeper;
+            q.dialog = dialog.Object;
+            q.yesButton = yes;
+            q.noButton = no;
+            q.tableControls = tableGroup;
+        });
+        yes.Clicked += question.OnYesClicked;
+        no.Clicked += question.OnNoClicked;
+        reset.Clicked += question.Ask;
     }
 
     // ----- Hint box, popup, rows -----
@@ -890,8 +1006,61 @@ public static class GameSceneBuilder
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.hintBoxMovesHolder = holder;
         screen.hintBoxChromeHeight = 110f;
+
+        // Under the recommended moves, the value of each option, best first, in two columns.
+        var view = screen.hintBoxView;
+        var values = UiBuilder.AddElement(box.Object, "Values").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(476f, 34f), new Vector2(0.5f, 1f));
+        view.valuesSection = values;
+        view.valuesCaption = Text(values.Object, "Caption", Vector2.Zero, new Vector2(476f, 28f), string.Empty, 22f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        view.valuesCaption.Wrap = false;
+        for (var column = 0; column < 2; column++)
+        {
+            var rows = UiBuilder.AddElement(values.Object, "Column" + (column + 1)).Place(new Vector2(0f, 1f), new Vector2(column * (HintValueColumnWidth + 8f), -34f), new Vector2(HintValueColumnWidth, 0f), new Vector2(0f, 1f));
+            rows.Object.AddComponent<VerticalLayout>(l => l.Spacing = 2f);
+            view.valuesColumns.Add(rows);
+        }
+
+        values.Object.SetActive(false);
         box.Object.SetActive(false);
         screen.hintBox = box.Object;
+    }
+
+    /// <summary>The width of a column of the hint's values: two side by side fill the box.</summary>
+    private const float HintValueColumnWidth = 234f;
+
+    /// <summary>One row of the hint's values: the option at the left, its value at the right, a gold highlight on the best.</summary>
+    private static SceneObject BuildOptionValueRow(SceneObject parent)
+    {
+        var row = UiBuilder.AddElement(parent, "OptionRow").Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(HintValueColumnWidth, 28f), new Vector2(0f, 1f));
+        var highlight = UiBuilder.AddElement(row.Object, "Highlight").Stretch();
+        var image = highlight.Object.AddComponent<Image>(i =>
+        {
+            i.Color = Gold.WithAlpha(0.42f);
+            i.CornerRadius = 6f;
+            i.BlocksPointer = false;
+        });
+        highlight.Object.SetActive(false);
+        var option = UiBuilder.AddElement(row.Object, "Option").Stretch(6f, 0f, 80f, 0f).Object.AddComponent<Label>(l =>
+        {
+            l.FontSize = 22f;
+            l.Color = Cream;
+            l.Wrap = false;
+            l.Align(HorizontalAlignment.Left);
+        });
+        var value = UiBuilder.AddElement(row.Object, "Value").Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(80f, 28f), new Vector2(1f, 0.5f)).Object.AddComponent<Label>(l =>
+        {
+            l.FontSize = 22f;
+            l.Color = Cream;
+            l.Wrap = false;
+            l.Align(HorizontalAlignment.Right);
+        });
+        row.Object.AddComponent<OptionValueCell>(c =>
+        {
+            c.optionText = option;
+            c.valueText = value;
+            c.highlight = image;
+        });
+        return row.Object;
     }
 
     /// <summary>
@@ -980,6 +1149,7 @@ public static class GameSceneBuilder
         templates.AddComponent<UiRect>();
         templates.SetActive(false);
         screen.moveWithStateCellTemplate = UiTemplate.Create(templates, BuildMoveRow);
+        screen.hintBoxView.optionRowTemplate = UiTemplate.Create(templates, BuildOptionValueRow);
     }
 
     /// <summary>One row of a move list: the move, its value and its state, each over its own highlight.</summary>

@@ -5,7 +5,8 @@ namespace Kestrune.Scenes;
 
 /// <summary>
 /// Builds the main menu scene: the app's name over the felt and three panels on one card, login,
-/// registration and home, all hidden until <see cref="MainMenuCanvas"/> shows the one it needs.
+/// registration and home, all hidden until <see cref="MainMenuCanvas"/> shows the one it needs, and the
+/// question a sign-in asks when this machine keeps records of play as a guest.
 /// </summary>
 public static class MainMenuSceneBuilder
 {
@@ -41,6 +42,7 @@ public static class MainMenuSceneBuilder
         BuildLogin(root, menu);
         BuildRegister(root, menu);
         BuildHome(root, menu);
+        BuildGuestRecordsQuestion(root, menu);
 
         // Tab walks the panel's controls, Enter sends the panel shown; F12 takes a screenshot and F11 hides the menu for a clean one.
         root.AddComponent<SelectableChecker>();
@@ -73,7 +75,8 @@ public static class MainMenuSceneBuilder
         }
 
         ShellLook.AddButton(panel, "LoginButton", "Log in", new Vector2(0f, -100f), new Vector2(560f, 72f), menu.Login, primary: true);
-        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(0f, -187f), new Vector2(560f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
+        ShellLook.AddButton(panel, "RegisterButton", "Create an account", new Vector2(-144f, -187f), new Vector2(272f, 62f), () => menu.SwitchMainMenuTo("REGISTER"));
+        menu.guestButton = ShellLook.AddButton(panel, "GuestButton", "Play as guest", new Vector2(144f, -187f), new Vector2(272f, 62f), menu.PlayAsGuest).Object;
         var forgot = ShellLook.AddButton(panel, "ForgotButton", "Forgot password?", new Vector2(0f, -255f), new Vector2(320f, 48f), menu.Forgot);
         forgot.DrawsBackground = false;
         if (forgot.Caption is { } forgotCaption)
@@ -105,5 +108,23 @@ public static class MainMenuSceneBuilder
         ShellLook.AddButton(panel, "SettingsButton", "Settings", new Vector2(0f, -12f), new Vector2(480f, 66f), menu.OnSettingsClick);
         menu.logoutButton = ShellLook.AddButton(panel, "LogoutButton", "Log out", new Vector2(0f, -97f), new Vector2(480f, 66f), menu.Logout).Object;
         menu.quitButton = ShellLook.AddButton(panel, "QuitButton", "Quit", new Vector2(0f, -182f), new Vector2(480f, 66f), menu.QuitGame).Object;
+    }
+
+    /// <summary>Shown in the home panel's place after a sign-in, while it waits for its answer.</summary>
+    private static void BuildGuestRecordsQuestion(SceneObject root, MainMenuCanvas menu)
+    {
+        var panel = PanelCard(root, "GuestRecordsPanel", "Your play as a guest");
+        var text = ShellLook.AddText(panel, "Question", string.Empty, 30f, new Vector2(0f, 90f), new Vector2(600f, 160f), ShellLook.Cream);
+        text.Wrap = true;
+        var note = ShellLook.AddText(panel, "Note", "No keeps them on this machine as guest records.", 24f, new Vector2(0f, -30f), new Vector2(600f, 40f), ShellLook.MutedCream);
+        note.Wrap = true;
+        var question = root.AddComponent<GuestRecordsQuestion>(q =>
+        {
+            q.dialog = panel;
+            q.questionText = text;
+        });
+        question.yesButton = ShellLook.AddButton(panel, "YesButton", "Yes", new Vector2(-144f, -150f), new Vector2(272f, 72f), question.OnYesClicked, primary: true);
+        question.noButton = ShellLook.AddButton(panel, "NoButton", "No", new Vector2(144f, -150f), new Vector2(272f, 72f), question.OnNoClicked);
+        menu.guestRecordsQuestion = question;
     }
 }

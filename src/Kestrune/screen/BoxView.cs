@@ -17,6 +17,9 @@ public sealed class BoxView : Component
     public UiRect? currentMarker;
     public Sprite? emptySprite;
 
+    /// <summary>Per card place, the mark that says the hint's best option keeps this card; hidden otherwise.</summary>
+    public List<SceneObject> keepMarks = new();
+
     /// <summary>A folded box's cards lie on the discard pile; redraws (a new skin) keep its places blank.</summary>
     public bool Folded { get; set; }
 
@@ -146,6 +149,21 @@ public sealed class BoxView : Component
             }
         }
     }
+
+    /// <summary>Marks the cards at the given places as kept by the best option; every other place loses its mark.</summary>
+    public void ShowKept(IEnumerable<int> positions)
+    {
+        var kept = positions.ToHashSet();
+        for (var i = 0; i < keepMarks.Count; i++)
+        {
+            keepMarks[i].SetActive(kept.Contains(i));
+        }
+    }
+
+    /// <summary>The places now marked as kept, ascending.</summary>
+    public List<int> KeptPositions() => Enumerable.Range(0, keepMarks.Count).Where(i => keepMarks[i].ActiveSelf).ToList();
+
+    public void HideKept() => ShowKept([]);
 
     /// <summary>Frames the box while it has the turn, around five cards or six once it bought a sixth.</summary>
     public void MarkCurrent(bool isCurrent, bool withSixthCard)

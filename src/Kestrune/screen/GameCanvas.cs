@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Advice;
 
 namespace Kestrune.Screen;
 
@@ -30,6 +31,18 @@ public sealed class GameCanvas : Component
 
     private PokerTable table = null!;
     private DeckManager? subscribedDeckManager;
+
+    /// <summary>The table's best-play advisor: the hint's values and the "Best" move check; absent in a scene without one.</summary>
+    private TableAdvisor? advisor;
+
+    // The questions behind the open hint's values, one per box it speaks of; answered together.
+    private List<AdviceRequest> hintRequests = new();
+
+    // A move at the "Best" level that waits for the advisor's answer before it is checked.
+    private AdviceRequest? pendingCheck;
+
+    // The better buy-game choice of each box the last "Best" popup stopped; No sets the toggles to it.
+    private readonly Dictionary<int, bool> bestBuyGame = new();
 
     // ----- The parts' elements, under the screen's names -----
 
@@ -109,8 +122,17 @@ public sealed class GameCanvas : Component
     /// <summary>The box whose turn it is, as the round model keeps it; box 1 before the table is there.</summary>
     public int currentBox => table is null ? 1 : table.Round.currentBox;
 
+    /// <summary>
+    /// Raised just before a move that passed the check, or that the player confirmed, is carried out: the
+    /// round still stands as the player saw it when deciding (the decision log captures it here).
+    /// </summary>
+    public event Action<Move>? MoveCarryingOut;
+
     /// <summary>True while the wrong-decision popup waits for an answer; other controls are locked meanwhile.</summary>
     public bool IsPopupOpen => popupView.IsOpen;
+
+    /// <summary>True while a move at the "Best" level waits for the advisor; the table's controls are locked meanwhile.</summary>
+    public bool IsMoveCheckPending => pendingCheck != null;
 
     protected override void Start()
     {
@@ -128,6 +150,7 @@ public sealed class GameCanvas : Component
         table.OnBox2StatusChanged += SetBox2Status;
         table.OnShowHint += ShowHint;
         hintBoxView.Closed += HintBoxClosed;
+        advisor = Host.Services.Find<TableAdvisor>();
         subscribedDeckManager = Host.Services.Find<DeckManager>();
         if (subscribedDeckManager != null)
         {
@@ -163,6 +186,10 @@ public sealed class GameCanvas : Component
             table.OnShowHint -= ShowHint;
             hintBoxView.Closed -= HintBoxClosed;
         }
+
+        CancelHintValues();
+        pendingCheck?.Cancel();
+        pendingCheck = null;
 
         if (subscribedDeckManager != null)
         {
@@ -285,6 +312,7 @@ public sealed class GameCanvas : Component
 
         ToggleHintButtons(true);
         ToggleAllPlayerButtons(true);
+        PriceAhead();
     }
 
     // ----- Round state -----
@@ -304,6 +332,7 @@ public sealed class GameCanvas : Component
             case RoundState.WaitingForBuyGame:
                 ToggleAllStatuses(true);
                 MoveButtons();
+                PriceAhead();
                 break;
         }
 
@@ -338,6 +367,12 @@ public sealed class GameCanvas : Component
 
     private void CheckAndDo(int boxNumber, Move move, List<int>? drawIndices)
     {
+        if (table.recommendationLevel == RecommendationLevel.Best && advisor != null)
+        {
+            CheckAgainstBestPlay(boxNumber, move, drawIndices);
+            return;
+        }
+
         var decision = table.CheckMove(boxNumber, move, drawIndices);
         if (decision.correct)
         {
@@ -352,6 +387,15 @@ public sealed class GameCanvas : Component
     /// <summary>Carries out a move that passed the check or that the player confirmed.</summary>
     public void DoMove(Move move)
     {
+        // The hint spoke of the cards before the move; its marks would point at cards that are gone.
+        box1View.HideKept();
+        box2View.HideKept();
+        CancelHintValues();
+        if (move is Move.Bet or Move.Fold or Move.Draw or Move.Buy_Card or Move.Insurance or Move.Buy_Game)
+        {
+            MoveCarryingOut?.Invoke(move);
+        }
+
         switch (move)
         {
             case Move.Bet:
@@ -472,6 +516,7 @@ public sealed class GameCanvas : Component
         ToggleDrawTogglesBox2(currentBox == 2);
         RefreshCards(currentBox);
         MoveButtons();
+        PriceAhead();
     }
 
     // ----- Popup answers -----
@@ -495,11 +540,23 @@ public sealed class GameCanvas : Component
             ViewOf(currentBox)?.MarkPositions(bestMoveDrawIndices);
             bestMoveToDo = Move.None;
         }
+
+        // A bought game the "Best" check stopped: the toggles take each stopped box's better choice.
+        foreach (var (box, buys) in bestBuyGame)
+        {
+            (box == 1 ? box1BuyGameToggle : box2BuyGameToggle).IsOn = buys;
+        }
+
+        bestBuyGame.Clear();
     }
 
     // ----- Other controls -----
 
-    public void OnSortButtonClicked() => table.SortCards(currentBox);
+    public void OnSortButtonClicked()
+    {
+        table.SortCards(currentBox);
+        PriceAhead();
+    }
 
     public void OnHintButtonClicked() => table.ShowHint(currentBox);
 
@@ -518,6 +575,16 @@ public sealed class GameCanvas : Component
         if (isOn)
         {
             table.ToggleRecommendationLevel(RecommendationLevel.On);
+        }
+    }
+
+    /// <summary>The "Best" level: moves are held against the advisor's values; the current box's are worked out at once.</summary>
+    public void OnRecommendationLevelBestToggleClicked(bool isOn)
+    {
+        if (isOn)
+        {
+            table.ToggleRecommendationLevel(RecommendationLevel.Best);
+            PriceAhead();
         }
     }
 
@@ -619,11 +686,14 @@ public sealed class GameCanvas : Component
 
     // ----- Hint box and popup -----
 
-    /// <summary>The hint box opens in place of the statistics, which come back when it closes.</summary>
+    /// <summary>
+    /// The hint box opens beside the balance and the statistics, which stay in sight. Its values follow
+    /// when the advisor has worked them out; meanwhile it says it is working on them.
+    /// </summary>
     public void ShowHint(Hint hint)
     {
-        ToggleAllStatisticsBoxes(false);
         hintBoxView.Show(hint);
+        RequestHintValues();
         RequestUiDump();
     }
 
@@ -631,7 +701,265 @@ public sealed class GameCanvas : Component
 
     private void HintBoxClosed()
     {
+        CancelHintValues();
+        box1View.HideKept();
+        box2View.HideKept();
         ToggleAllStatisticsBoxes(true);
+        RequestUiDump();
+    }
+
+    /// <summary>
+    /// The boxes the hint's values speak of: the current box while the round is played; while it waits for
+    /// a bought game, each box that may buy one.
+    /// </summary>
+    private List<int> HintBoxes()
+    {
+        if (table.roundState == RoundState.WaitingForBuyGame)
+        {
+            var buyers = new List<int>();
+            if (table.box1BuyGameAvailable)
+            {
+                buyers.Add(1);
+            }
+
+            if (table.box2BuyGameAvailable)
+            {
+                buyers.Add(2);
+            }
+
+            return buyers;
+        }
+
+        return table.roundState == RoundState.InProgress ? new List<int> { currentBox } : new List<int>();
+    }
+
+    private void RequestHintValues()
+    {
+        CancelHintValues();
+        box1View.HideKept();
+        box2View.HideKept();
+        if (advisor == null)
+        {
+            return;
+        }
+
+        var boxes = HintBoxes();
+        if (boxes.Count == 0)
+        {
+            hintBoxView.ShowNoValues("No option is left to decide.");
+            return;
+        }
+
+        hintBoxView.ShowWorking();
+        var requests = new List<AdviceRequest>();
+        hintRequests = requests;
+        foreach (var box in boxes)
+        {
+            requests.Add(advisor.RequestFor(box, withExchanges: true, _ => HintValuesAnswered(requests, boxes)));
+        }
+
+        RequestUiDump();
+    }
+
+    private void CancelHintValues()
+    {
+        foreach (var request in hintRequests)
+        {
+            request.Cancel();
+        }
+
+        hintRequests = new List<AdviceRequest>();
+    }
+
+    /// <summary>All the hint's questions are answered: the values go into the hint box, and the best option's kept cards are marked.</summary>
+    private void HintValuesAnswered(List<AdviceRequest> requests, List<int> boxes)
+    {
+        if (!ReferenceEquals(requests, hintRequests) || !hintBoxView.IsOpen || requests.Any(r => !r.IsCompleted))
+        {
+            return;
+        }
+
+        var rows = new List<(string Option, double Value, bool Best)>();
+        for (var i = 0; i < requests.Count; i++)
+        {
+            if (requests[i].Result is not { } answer)
+            {
+                hintBoxView.ShowNoValues("The values cannot be worked out for these cards.");
+                RequestUiDump();
+                return;
+            }
+
+            // While the round waits for a bought game the values are those of the boxes that may buy: each row names its box.
+            var prefix = table.roundState == RoundState.WaitingForBuyGame ? $"Box {boxes[i]}: " : string.Empty;
+            foreach (var option in answer.Options)
+            {
+                rows.Add((prefix + HintBoxView.OptionText(option, requests[i].Position.Box), option.Value, ReferenceEquals(option, answer.Best)));
+            }
+        }
+
+        if (rows.Count == 0)
+        {
+            hintBoxView.ShowNoValues("No option is left to decide.");
+            RequestUiDump();
+            return;
+        }
+
+        hintBoxView.ShowValues(rows);
+        if (table.roundState == RoundState.InProgress && requests.Count == 1 && requests[0].Result!.Best is { } best)
+        {
+            ViewOf(boxes[0])?.ShowKept(KeptBy(best, requests[0].Position.Box.Count));
+        }
+
+        RequestUiDump();
+    }
+
+    /// <summary>The places of the cards an option keeps: all of them for a final move or a sixth card, none for a fold.</summary>
+    private static IEnumerable<int> KeptBy(AdvisedOption option, int boxSize) => option.Move switch
+    {
+        Move.Fold or Move.None or Move.Buy_Game => Enumerable.Empty<int>(),
+        _ => option.Kept(boxSize),
+    };
+
+    // ----- The "Best" level -----
+
+    /// <summary>At the "Best" level the options of the box whose turn begins are worked out ahead, so its move is checked without waiting.</summary>
+    private void PriceAhead()
+    {
+        if (advisor == null || table.recommendationLevel != RecommendationLevel.Best)
+        {
+            return;
+        }
+
+        foreach (var box in HintBoxes())
+        {
+            advisor.RequestFor(box, withExchanges: true, null);
+        }
+    }
+
+    /// <summary>
+    /// Holds the move against the advisor's values. When they are not ready yet the table's controls wait,
+    /// frames going on, until they are; then the move goes ahead or stops behind the popup.
+    /// </summary>
+    private void CheckAgainstBestPlay(int boxNumber, Move move, List<int>? drawIndices)
+    {
+        if (pendingCheck != null)
+        {
+            return;
+        }
+
+        if (move == Move.Buy_Game)
+        {
+            CheckBuyGameAgainstBestPlay();
+            return;
+        }
+
+        var position = RoundPositions.For(table.Round, boxNumber);
+        if (advisor!.TryGetCached(position, true, out var known))
+        {
+            DecideAgainst(known, move, drawIndices);
+            return;
+        }
+
+        SetWaitingForCheck(true);
+        pendingCheck = advisor.Request(position, true, answered =>
+        {
+            pendingCheck = null;
+            SetWaitingForCheck(false);
+            if (answered.Result is { } advice)
+            {
+                DecideAgainst(advice, move, drawIndices);
+            }
+            else
+            {
+                // A position the advisor cannot value is not held against anything.
+                DoMove(move);
+            }
+        });
+    }
+
+    private void DecideAgainst(AdviceTable advice, Move move, List<int>? drawIndices)
+    {
+        var decision = BestPlayCheck.Check(advice, move, drawIndices);
+        if (decision.correct)
+        {
+            DoMove(move);
+            return;
+        }
+
+        moveToDo = move;
+        ShowWrongDecissionPopup(decision);
+    }
+
+    /// <summary>
+    /// The Ante/Buy button at the "Best" level: each box that may buy is held against its better choice,
+    /// buying the dealer a game (its toggle on) or taking the ante.
+    /// </summary>
+    private void CheckBuyGameAgainstBestPlay()
+    {
+        var boxes = HintBoxes();
+        var requests = new List<AdviceRequest>();
+        void Answered(AdviceRequest _)
+        {
+            if (requests.Any(r => !r.IsCompleted))
+            {
+                return;
+            }
+
+            pendingCheck = null;
+            SetWaitingForCheck(false);
+            var costs = new List<string>();
+            var moves = new List<MoveWithDrawIndicesAndState>();
+            for (var i = 0; i < requests.Count; i++)
+            {
+                if (requests[i].Result is not { } advice)
+                {
+                    continue;
+                }
+
+                var buys = (boxes[i] == 1 ? box1BuyGameToggle : box2BuyGameToggle).IsOn;
+                var decision = BestPlayCheck.Check(advice, buys ? Move.Buy_Game : Move.None, null);
+                if (!decision.correct)
+                {
+                    costs.Add($"Box {boxes[i]}: {decision.message}");
+                    moves.AddRange(decision.allMoves!);
+                    bestBuyGame[boxes[i]] = advice.Best!.Move == Move.Buy_Game;
+                }
+            }
+
+            if (costs.Count == 0)
+            {
+                DoMove(Move.Buy_Game);
+                return;
+            }
+
+            moveToDo = Move.Buy_Game;
+            ShowWrongDecissionPopup(new Decision(false, moves, string.Join(" · ", costs)));
+        }
+
+        bestBuyGame.Clear();
+        SetWaitingForCheck(true);
+        foreach (var box in boxes)
+        {
+            requests.Add(advisor!.RequestFor(box, withExchanges: true, Answered));
+        }
+
+        // One request stands for the wait; cancelling the check cancels every box's question.
+        pendingCheck = requests.Count > 0 ? requests[0] : null;
+        if (requests.Count == 0)
+        {
+            SetWaitingForCheck(false);
+            DoMove(Move.Buy_Game);
+        }
+    }
+
+    /// <summary>While a move waits for the advisor the table's controls take no input, so no second move overtakes it.</summary>
+    private void SetWaitingForCheck(bool waiting)
+    {
+        if (tableControls != null)
+        {
+            tableControls.Interactable = !waiting;
+        }
+
         RequestUiDump();
     }
 

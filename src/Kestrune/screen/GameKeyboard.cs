@@ -31,6 +31,9 @@ public sealed class GameKeyboard : Component
     public Button backButton = null!;
     public Toggle recommendationOffToggle = null!;
     public Toggle recommendationOnToggle = null!;
+
+    /// <summary>The "Best" level: Shift+L chooses it (and from it goes back to On); L alone switches between Off and On.</summary>
+    public Toggle? recommendationBestToggle;
     public Toggle checkMovesToggle = null!;
 
     private static readonly Key[] CardKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5 };
@@ -128,6 +131,10 @@ public sealed class GameKeyboard : Component
         else if (input.WasKeyPressed(Key.A))
         {
             Press(anteBuyGameButton);
+        }
+        else if (input.WasKeyPressed(Key.L) && input.IsShiftDown && recommendationBestToggle != null)
+        {
+            Flip(recommendationBestToggle.IsOn ? recommendationOnToggle : recommendationBestToggle);
         }
         else if (input.WasKeyPressed(Key.L))
         {

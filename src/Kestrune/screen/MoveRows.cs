@@ -47,6 +47,12 @@ public static class MoveRows
     /// </summary>
     public static string MoveText(Move move, List<int>? drawIndices)
     {
+        // A box that takes the ante rather than buying the dealer a game makes no move; its row says so.
+        if (move == Move.None)
+        {
+            return "Take the ante";
+        }
+
         var name = move.ToString().Replace('_', ' ');
         if (move != Move.Draw || drawIndices == null || drawIndices.Count == 0)
         {

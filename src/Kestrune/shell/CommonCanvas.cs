@@ -312,6 +312,12 @@ public sealed class CommonCanvas : Component
 
     public void ShowSettings()
     {
+        if (deleteAccountButton != null)
+        {
+            // A guest at the table has no account to delete.
+            deleteAccountButton.Interactable = platform != PlatformKind.Web && connector is { loggedIn: true };
+        }
+
         RefreshSliders();
         RefreshDeckArrows();
         RefreshDeckPreview();

@@ -34,7 +34,11 @@ public static class PersistentServices
         if (!services.TryGet<TheConnector>(out _))
         {
             var settings = Settings(host);
-            scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings));
+            var connector = scene.CreateObject("TheConnector").AddComponent<TheConnector>(c => c.ApplySettings(settings));
+            if (services.TryGet<DecisionLog>(out var decisions))
+            {
+                DecisionLogProfile.Follow(connector, decisions);
+            }
         }
 
         if (!services.TryGet<ProgressOutbox>(out _))

@@ -25,6 +25,11 @@ public sealed class TableAdvisor : Component
     private readonly List<(AdviceRequest Request, Task<AdviceTable> Work)> waiting = new();
     private BestPlayAdvisor? advisor;
 
+    // The advisor's work spreads over every core but one, so that the frames of the main thread keep a core
+    // of their own: its parallel loops run on the scheduler of the task that starts them.
+    private readonly TaskScheduler workers =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount - 1)).ConcurrentScheduler;
+
     /// <summary>The advisor on the table's rule set, made on first use.</summary>
     public BestPlayAdvisor Advisor
     {
@@ -44,10 +49,69 @@ public sealed class TableAdvisor : Component
     /// <summary>The number of answers waiting to be handed over on the main thread.</summary>
     public int Waiting => waiting.Count;
 
+    /// <summary>
+    /// Whether the code of the hint and of the move check is compiled on a worker thread when the table
+    /// starts: compiled on first use it would hold up the frame in which the first hint opens.
+    /// </summary>
+    public bool warmUp = true;
+
+    /// <summary>The types whose code the first hint and the first checked move run on the main thread.</summary>
+    private static readonly Type[] WarmTypes =
+    {
+        typeof(TableAdvisor), typeof(AdviceRequest), typeof(HintBoxView), typeof(MoveRows), typeof(OptionValueCell),
+        typeof(GameCanvas), typeof(WrongDecisionPopupView), typeof(MoveWithStateCell), typeof(BestPlayCheck),
+        typeof(RoundPositions), typeof(TrainingProgram), typeof(AdvicePosition),
+    };
+
     protected override void Awake()
     {
         table ??= Object.GetComponent<PokerTable>();
         Host.Services.Set(this);
+    }
+
+    protected override void Start()
+    {
+        if (warmUp)
+        {
+            _ = Task.Run(WarmUp);
+        }
+    }
+
+    /// <summary>Compiles the hint's and the check's code ahead (no work of the advisor itself is started).</summary>
+    private static void WarmUp()
+    {
+        try
+        {
+            foreach (var type in WarmTypes)
+            {
+                foreach (var nested in type.GetNestedTypes(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public).Append(type))
+                {
+                    if (nested.ContainsGenericParameters)
+                    {
+                        continue;
+                    }
+
+                    foreach (var method in nested.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    {
+                        if (!method.IsAbstract && !method.ContainsGenericParameters)
+                        {
+                            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        }
+                    }
+                }
+            }
+
+            // The position and the question's key, on a round of their own.
+            var round = new PokerRound(new Rules(), new Deck(new Random(1)));
+            round.CommonForRound();
+            _ = KeyOf(RoundPositions.For(round, 1), true);
+            _ = round.GetHint(1);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Compiling ahead only saves time; the code compiles on first use all the same.
+            Log.Info($"The table's advisor could not compile its code ahead: {e.Message}");
+        }
     }
 
     protected override void Update()
@@ -182,7 +246,7 @@ public sealed class TableAdvisor : Component
         running[key] = job;
         var valuer = Advisor;
         var stop = job.Cancel.Token;
-        job.Work = Task.Run(() => valuer.Advise(position, withExchanges, stop), stop);
+        job.Work = Task.Factory.StartNew(() => valuer.Advise(position, withExchanges, stop), stop, TaskCreationOptions.DenyChildAttach, workers);
         job.Work.ContinueWith(
             done =>
             {

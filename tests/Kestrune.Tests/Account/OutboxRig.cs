@@ -31,17 +31,17 @@ public sealed class OutboxRig : IAsyncDisposable
     public List<ProgressBatchFile> Confirmed { get; } = [];
     public List<ProgressBatchFile> Refused { get; } = [];
 
-    public static async Task<OutboxRig> StartAsync(bool behindProxy = false, string? dataFolder = null)
+    public static async Task<OutboxRig> StartAsync(bool behindProxy = false, string? dataFolder = null, Action<ProgressOutbox>? configure = null)
     {
         var server = await TestAccountServer.StartAsync();
         var proxy = behindProxy ? await FaultyProxy.StartAsync(server.BaseUrl) : null;
         var connector = new ConnectorRig(proxy?.BaseUrl ?? server.BaseUrl);
         var rig = new OutboxRig(server, proxy, connector, dataFolder ?? Directory.CreateTempSubdirectory("kestrune-outbox-").FullName);
-        rig.AddOutbox();
+        rig.AddOutbox(configure);
         return rig;
     }
 
-    public void AddOutbox()
+    public void AddOutbox(Action<ProgressOutbox>? configure = null)
     {
         Outbox = Connector.Host.Scenes.ActiveScene!.CreateObject("ProgressOutbox").AddComponent<ProgressOutbox>(o =>
         {
@@ -49,6 +49,7 @@ public sealed class OutboxRig : IAsyncDisposable
             o.http = Connector.Http;
             o.firstRetrySeconds = 0.05f;
             o.longestRetrySeconds = 0.4f;
+            configure?.Invoke(o);
         });
         Outbox.OnBatchConfirmed += Confirmed.Add;
         Outbox.OnBatchRefused += (batch, _) => Refused.Add(batch);

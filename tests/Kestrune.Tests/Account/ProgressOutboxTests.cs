@@ -30,6 +30,38 @@ public sealed class ProgressOutboxTests
     }
 
     [Fact]
+    public async Task WhatTheDecisionLogTakesDownGoesToTheAccountAndAGuestsRecordsGoWhenTheLogMovesThem()
+    {
+        var logFolder = Directory.CreateTempSubdirectory("kestrune-outbox-log-").FullName;
+        try
+        {
+            using var log = new DecisionLog(logFolder);
+            await using var rig = await OutboxRig.StartAsync(configure: o => o.decisionLog = log);
+            var asGuest = OutboxRig.Decision(1);
+            log.Append(asGuest); // nobody is signed in: the guest's
+
+            rig.Register();
+            log.CurrentProfile = OutboxRig.Email;
+            var signedIn = OutboxRig.Decision(2);
+            log.Append(signedIn);
+            log.EndSession(OutboxRig.Summary());
+            rig.SendAll();
+            Assert.Equal([signedIn.Id.ToString("D")], await rig.StoredIdsAsync(ProgressKind.Decisions));
+            Assert.Single(await rig.StoredIdsAsync(ProgressKind.Summaries));
+            Assert.Equal(1, rig.Outbox.PendingCount(ProgressOutbox.GuestProfile));
+
+            log.MoveProfile(DecisionLog.GuestProfile, OutboxRig.Email);
+            rig.SendAll();
+            Assert.Equal([signedIn.Id.ToString("D"), asGuest.Id.ToString("D")], await rig.StoredIdsAsync(ProgressKind.Decisions));
+            Assert.Equal(0, rig.Outbox.PendingCount(ProgressOutbox.GuestProfile));
+        }
+        finally
+        {
+            Directory.Delete(logFolder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AServerThatIsDownThenUpReceivesEveryBatchOnce()
     {
         await using var rig = await OutboxRig.StartAsync(behindProxy: true);

@@ -120,7 +120,12 @@ public class SeveralInstancesTests
         }
 
         var running = Enumerable.Range(0, writers).Select(i => Task.Run(() => WriteAsync(i % 2 == 0 ? survivor : victim, i))).ToList();
+        // The kill comes once every writer has had a write acknowledged (at least two seconds in), so that a
+        // slow start on a busy machine is not taken for a lost write.
+        var writing = System.Diagnostics.Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(2));
+        while (writing.Elapsed < TimeSpan.FromSeconds(60) && Enumerable.Range(0, writers).Any(w => Volatile.Read(ref acknowledged[w]) == 0))
+            await Task.Delay(TimeSpan.FromMilliseconds(100));
         victim.Kill();
         Volatile.Write(ref killed, true);
         await Task.Delay(TimeSpan.FromSeconds(1.5));

@@ -36,7 +36,8 @@ internal sealed class GameScreenFixture : IDisposable
         Host.Scenes.LoadScene(GameSceneBuilder.SceneName);
         Host.StepFrames(2);
         Screen = Host.Scenes.ActiveScene!.FindComponents<GameCanvas>().Single();
-        Table = PokerTable.Instance!;
+        // The host's own table: tests on other hosts run at the same time, each with a table of its own.
+        Table = Host.Services.Get<PokerTable>();
         AbandonQuestion = Host.Scenes.ActiveScene!.FindComponents<AbandonRoundQuestion>().Single();
 
         // The table's motion only shows what the round has done; tests that step frames read the table
@@ -55,7 +56,7 @@ internal sealed class GameScreenFixture : IDisposable
 
     public PokerTable Table { get; }
 
-    public DeckManager Skins => DeckManager.Instance!;
+    public DeckManager Skins => Host.Services.Get<DeckManager>();
 
     public UiSystem Ui => UiSystem.Of(Host);
 

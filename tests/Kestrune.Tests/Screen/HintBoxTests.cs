@@ -22,7 +22,7 @@ public sealed class HintBoxTests : IDisposable
         table.Press(Key.H);
 
         Assert.True(Screen.hintBox.ActiveSelf);
-        Assert.False(StatisticsShown);
+        Assert.True(StatisticsShown, "the balance and the statistics stay in sight beside the hint");
         Assert.StartsWith("Probability No Game: ", Screen.hintBoxResultText.Text);
         var rows = Screen.hintBoxMovesHolder.Object.Children.Select(c => c.GetComponent<MoveWithStateCell>()!).ToList();
         Assert.NotEmpty(rows);

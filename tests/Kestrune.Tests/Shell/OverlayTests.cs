@@ -218,6 +218,7 @@ public sealed class OverlayTests
         using var rig = new ShellRig().Open("stage");
         var connector = TheConnector.Instance!;
         connector.password = "correct horse";
+        connector.loggedIn = true;
         rig.Overlay.ShowSettings();
         rig.Click(rig.Overlay.deleteAccountButton!);
         Assert.Same(rig.Overlay.deleteAccountPasswordField, rig.Ui.Focused);

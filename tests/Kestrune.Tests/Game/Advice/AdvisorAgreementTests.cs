@@ -127,6 +127,22 @@ public sealed class AdvisorAgreementTests
         Assert.True(table.Comparisons < table.PlainComparisons);
     }
 
+    [Fact]
+    public void AnAnswerDoesNotDependOnTheQuestionsBeforeIt()
+    {
+        // The large counts of a question are borrowed and given back: a later question must find no trace of them.
+        var advisor = new BestPlayAdvisor(new Rules());
+        var first = Position("7S 7D 7C KH 2S", "QH", "", FullDeck);
+        var other = Position("2H 6H 9H JH KS", "3D", "", FullDeck);
+        var before = advisor.Advise(first).Options;
+        advisor.Advise(other);
+        var after = advisor.Advise(first).Options;
+
+        Assert.Equal(before.Select(option => (option.Move, string.Join(",", option.Exchange))), after.Select(option => (option.Move, string.Join(",", option.Exchange))));
+        for (int i = 0; i < before.Count; i++)
+            Assert.Equal(before[i].Value, after[i].Value, 1e-12);
+    }
+
     private static AdvicePosition Position(string box, string dealer, string moves, List<Card> deck) =>
         new(Card.ListFromCodes(box), Card.ListFromCodes(dealer))
         {

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrune.Engine;
+using Kestrune.Game.Advice;
+
+namespace Kestrune.Tests.Screen;
+
+/// <summary>The hint box's values on the real scene: every option with its value, best first, worked out off the main thread.</summary>
+[Collection(Engine.HostCollection.Name)]
+public sealed class HintValuesTests : IDisposable
+{
+    private const string NoGameDealer = "QH 9D 7C 5S 2D";
+
+    private readonly GameScreenFixture table = new();
+
+    public void Dispose() => table.Dispose();
+
+    private GameCanvas Screen => table.Screen;
+
+    private HintBoxView Hint => Screen.hintBoxView;
+
+    /// <summary>
+    /// Steps frames until the condition holds, a frame of 1/60 s every 40 ms of real time: slower than the
+    /// running table, so the hint's ten seconds leave the advisor half a minute even on a busy machine.
+    /// </summary>
+    internal static void StepUntil(GameScreenFixture table, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "no answer within a minute and a half");
+            table.Host.StepFrames(1);
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>
+    /// The box's option table now: the table's advisor's answer when it has one (its own tests hold it to a
+    /// direct count), otherwise counted here.
+    /// </summary>
+    internal static AdviceTable Priced(GameScreenFixture table, int box)
+    {
+        var position = RoundPositions.For(table.Table.Round, box);
+        return table.Host.Services.Get<TableAdvisor>().TryGetCached(position, true, out var known)
+            ? known
+            : new BestPlayAdvisor(table.Table.rules).Advise(position);
+    }
+
+    private List<(string Option, string Value, bool Best)> Rows() =>
+        Hint.ValueRows.Select(r => (r.optionText.Text, r.valueText.Text, r.highlight.Object.ActiveSelf)).ToList();
+
+    [Fact]
+    public void TheHintAddsEveryOptionsValueBestFirstAndMarksTheCardsTheBestOneKeeps()
+    {
+        table.Deal("5H 8C 8D QS 3C", "KS 9H 7D 4C 2S", "6D TH QH JS 2H");
+        Screen.OnHintButtonClicked();
+
+        // At once: what the hint always showed, the balance beside it, and the working line for the values.
+        Assert.True(Screen.hintBox.ActiveSelf);
+        Assert.StartsWith("Probability No Game: ", Screen.hintBoxResultText.Text);
+        Assert.Equal("Draw 10000", Screen.hintBoxMovesHolder.Object.Children.First().GetComponent<MoveWithStateCell>()!.moveText.Text);
+        Assert.True(Screen.totalStatisticsBox.ActiveInHierarchy && Screen.box1StatisticsBox.ActiveInHierarchy && Screen.box2StatisticsBox.ActiveInHierarchy);
+        Assert.Equal(HintBoxView.WorkingText, Hint.valuesCaption!.Text);
+        Assert.True(Hint.valuesSection!.Object.ActiveInHierarchy);
+        Assert.Empty(Hint.ValueRows);
+
+        StepUntil(table, () => Hint.ValueRows.Any());
+
+        Assert.Equal(HintBoxView.ValuesCaption, Hint.valuesCaption.Text);
+        var expected = Priced(table, 1).Options;
+        var rows = Rows();
+        Assert.Equal(29, rows.Count); // fold, bet, a sixth card and the 26 draws of two to five cards
+        Assert.Equal(expected.Select(o => HintBoxView.OptionText(o, table.Table.playerBox1)), rows.Select(r => r.Option));
+        Assert.Equal(expected.Select(o => o.Value.ToString("F3", CultureInfo.InvariantCulture)), rows.Select(r => r.Value));
+        var values = rows.Select(r => double.Parse(r.Value, CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(values.OrderByDescending(v => v), values);
+        Assert.All(rows, r => Assert.Matches(@"^-?\d+\.\d{3}$", r.Value));
+
+        // Exchanging all but the king is best here; it alone is highlighted, and the king is marked as kept.
+        Assert.Equal("Draw all but KS", rows[0].Option);
+        Assert.Equal([true], rows.Select(r => r.Best).Distinct().Take(1));
+        Assert.Single(rows, r => r.Best);
+        Assert.Contains(rows, r => r.Option == "Draw 9H 7D 4C");
+        Assert.Contains(rows, r => r.Option == "Draw all 5");
+        Assert.Contains(rows, r => r.Option == "Bet");
+        Assert.Equal([0], Screen.box1View.KeptPositions());
+        Assert.Empty(Screen.box2View.KeptPositions());
+
+        // The box grows around the values and stays clear of the move buttons.
+        table.Ui.Layout();
+        var box = table.Find<UiRect>("HintBox").ScreenRect;
+        var lastRow = Hint.ValueRows.Last().Object.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(lastRow.Bottom <= box.Bottom, "the values lie inside the hint box");
+        Assert.True(box.Intersect(table.Find<UiRect>("Table/MoveButtons/Bet").ScreenRect).IsEmpty, "the hint box covers the Bet button");
+
+        // When the hint closes the marks go with it.
+        table.Host.StepSeconds(HintBoxView.HintBoxSeconds + 0.5);
+        Assert.False(Screen.hintBox.ActiveSelf);
+        Assert.Empty(Screen.box1View.KeptPositions());
+    }
+
+    [Fact]
+    public void AHintWhileTheRoundWaitsForABoughtGamePricesBuyingAgainstTakingTheAnte()
+    {
+        table.Deal(NoGameDealer, "8C 8D 8H 3S 4C", "2C 3D 6H TS JD");
+        table.Click("Bet");
+        table.Click("Bet");
+        Assert.Equal(RoundState.WaitingForBuyGame, table.Table.roundState);
+
+        table.Press(Key.H);
+        StepUntil(table, () => Hint.ValueRows.Any());
+
+        var expected = Priced(table, 1).Options;
+        Assert.Equal(
+            expected.Select(o => ("Box 1: " + (o.Move == Move.Buy_Game ? "Buy Game" : "Take the ante"), o.Value.ToString("F3", CultureInfo.InvariantCulture))),
+            Rows().Select(r => (r.Option, r.Value)));
+        Assert.Empty(Screen.box1View.KeptPositions());
+        Assert.True(Screen.box1Status.ActiveInHierarchy, "the box lines stay in sight");
+    }
+
+    [Fact]
+    public void AMoveMadeWhileTheHintIsOpenTakesAwayTheMarksOfTheCardsBeforeIt()
+    {
+        table.Deal("5H 8C 8D QS 3C", "KS 9H 7D 4C 2S", "6D TH QH JS 2H");
+        table.Press(Key.H);
+        StepUntil(table, () => Screen.box1View.KeptPositions().Count > 0);
+
+        table.Click("Bet");
+
+        Assert.Empty(Screen.box1View.KeptPositions());
+        Assert.Empty(Screen.box2View.KeptPositions());
+    }
+}
