@@ -63,6 +63,10 @@ public static class Program
         {
             Log.Warning($"The log file {logPath} cannot be opened ({logProblem}); the app runs without a log file.");
         }
+        // What the app keeps on disk (its settings, the secrets' store, the preferences) is opened on the thread
+        // pool while the window opens, which takes a good part of the start on its own. Secrets go to the
+        // desktop's keyring when one runs; otherwise to the encrypted files, with a warning.
+        var stores = Task.Run(() => (AppSettings.LoadForApp(), CredentialStore.ForApp(AppPaths.DataFolder), PreferencesStore.InFolder(AppPaths.ConfigFolder)));
         IHostBackend backend;
         try
         {
@@ -73,18 +77,20 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Log.Error(e.Message);
+            var (_, unusedCredentials, unusedPreferences) = stores.GetAwaiter().GetResult();
+            unusedPreferences.Dispose();
+            unusedCredentials.Dispose();
             return 1;
         }
 
         // The services are made before the host and so outlive it: the scenes' objects are destroyed
         // first when the app ends, then the preferences get their last write and the server stops.
-        var settings = AppSettings.LoadForApp();
-        // Secrets go to the desktop's keyring when one runs; otherwise to the encrypted files, with a warning.
-        using var credentials = CredentialStore.ForApp(AppPaths.DataFolder);
+        var (settings, openedCredentials, openedPreferences) = stores.GetAwaiter().GetResult();
+        using var credentials = openedCredentials;
         // The embedded account server starts on the thread pool while the window shows its first frames; the
         // account client waits for it before its first exchange.
         using var accounts = AccountBootstrap.StartInBackground(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
-        using var preferences = PreferencesStore.InFolder(AppPaths.ConfigFolder);
+        using var preferences = openedPreferences;
         using var http = new HttpService(TimeSpan.FromSeconds(settings.requestTimeLimitSeconds));
         // Sound is silent when no device opens, and always in headless runs.
         using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());

@@ -29,6 +29,8 @@ public static class GameSceneBuilder
     private const float ActionBarY = -310f;
     private const float StatusWidth = 350f;
     private const float StakeColumnX = -500f;
+    private const float PaytableX = 488f;
+    private const float PaytableWidth = 462f;
 
     /// <summary>
     /// The smallest text on the table, in reference units: 14 pixels and more at the default 1280 × 720 window,
@@ -40,8 +42,11 @@ public static class GameSceneBuilder
     private static readonly Color Gold = Color.FromHex("#E3B341");
     private static readonly Color DarkGold = Color.FromHex("#B8862B");
 
-    /// <summary>Gold light enough to read on the bare felt (4.5 : 1 and more); the darker gold is for panels.</summary>
-    private static readonly Color FeltGold = Color.FromHex("#F5D77A");
+    /// <summary>
+    /// Gold light enough to read on the bare felt (4.5 : 1 and more, also on the lighter cloth at the table's
+    /// centre); the darker gold is for panels.
+    /// </summary>
+    private static readonly Color FeltGold = Color.FromHex("#FBE6A2");
     private static readonly Color Ink = Color.FromHex("#1A1408");
     private static readonly Color PanelGreen = Color.FromHex("#0B2218E0");
     private static readonly Color PanelBorder = Color.FromHex("#E3B34166");
@@ -431,9 +436,12 @@ public static class GameSceneBuilder
     /// </summary>
     private static void BuildPaytable(SceneObject table, GameCanvas screen)
     {
-        var panel = UiBuilder.AddElement(table, "Paytable").Place(UiAnchor.Center, new Vector2(430f, 474f), new Vector2(520f, 260f), new Vector2(0f, 1f));
+        // One combination a line, so that a row has room for its name, the boxes that hold it ("BOX 1+2")
+        // and its multiple side by side. The panel stands right of a bought sixth card of box 1 and above the
+        // tags and buy-game panels beside the boxes.
+        var panel = UiBuilder.AddElement(table, "Paytable").Place(UiAnchor.Center, new Vector2(PaytableX, 478f), new Vector2(PaytableWidth, 340f), new Vector2(0f, 1f));
         panel.Object.AddComponent<Image>(i => Panel(i));
-        Text(panel.Object, "Caption", new Vector2(14f, -6f), new Vector2(300f, 26f), "PAYTABLE · TIMES THE BET", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        Text(panel.Object, "Caption", new Vector2(14f, -4f), new Vector2(300f, 26f), "PAYTABLE · TIMES THE BET", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
 
         var view = panel.Object.AddComponent<PaytableView>(v =>
         {
@@ -445,10 +453,10 @@ public static class GameSceneBuilder
             HandRank.RoyalFlush, HandRank.StraightFlush, HandRank.FourOfAKind, HandRank.FullHouse, HandRank.Flush,
             HandRank.Straight, HandRank.ThreeOfAKind, HandRank.TwoPair, HandRank.OnePair, HandRank.AceKing,
         };
+        const float rowHeight = 22f;
         for (var i = 0; i < order.Length; i++)
         {
-            var (column, line) = (i / 5, i % 5);
-            var rowRect = UiBuilder.AddElement(panel.Object, "Row" + order[i]).Place(new Vector2(0f, 1f), new Vector2(8f + (column * 254f), -36f - (line * 27f)), new Vector2(250f, 27f), new Vector2(0f, 1f));
+            var rowRect = UiBuilder.AddElement(panel.Object, "Row" + order[i]).Place(new Vector2(0f, 1f), new Vector2(8f, -32f - (i * rowHeight)), new Vector2(PaytableWidth - 16f, rowHeight), new Vector2(0f, 1f));
             var highlight = UiBuilder.AddElement(rowRect.Object, "Highlight").Stretch();
             var highlightImage = highlight.Object.AddComponent<Image>(im =>
             {
@@ -456,12 +464,12 @@ public static class GameSceneBuilder
                 im.BlocksPointer = false;
             });
             highlight.Object.SetActive(false);
-            var name = Text(rowRect.Object, "Name", new Vector2(6f, 0f), new Vector2(170f, 27f), HandNames.Of(order[i]), MinimumFont, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+            var name = Text(rowRect.Object, "Name", new Vector2(6f, 0f), new Vector2(240f, rowHeight), HandNames.Of(order[i]), MinimumFont, Cream, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
             name.Wrap = false;
-            var boxes = Text(rowRect.Object, "Boxes", new Vector2(-58f, 0f), new Vector2(70f, 27f), string.Empty, MinimumFont, Gold, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+            var boxes = Text(rowRect.Object, "Boxes", new Vector2(-80f, 0f), new Vector2(100f, rowHeight), string.Empty, MinimumFont, Gold, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
             boxes.Wrap = false;
             boxes.Align(HorizontalAlignment.Right);
-            var multiple = Text(rowRect.Object, "Multiple", new Vector2(-6f, 0f), new Vector2(54f, 27f), string.Empty, MinimumFont, Gold, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+            var multiple = Text(rowRect.Object, "Multiple", new Vector2(-6f, 0f), new Vector2(66f, rowHeight), string.Empty, MinimumFont, Gold, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
             multiple.Wrap = false;
             multiple.Align(HorizontalAlignment.Right);
             var row = rowRect.Object.AddComponent<PaytableRow>(r =>
@@ -475,9 +483,9 @@ public static class GameSceneBuilder
             view.rows.Add(row);
         }
 
-        view.notesText = Text(panel.Object, "Notes", new Vector2(14f, -172f), new Vector2(492f, 84f), string.Empty, MinimumFont, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        view.notesText = Text(panel.Object, "Notes", new Vector2(14f, -36f - (order.Length * rowHeight)), new Vector2(PaytableWidth - 28f, 80f), string.Empty, MinimumFont, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         view.notesText.VerticalAlignment = VerticalAlignment.Top;
-        view.notesText.Wrap = false;
+        view.notesText.KeepNumbersWithWords = true;
     }
 
     /// <summary>
@@ -605,6 +613,9 @@ public static class GameSceneBuilder
             var amount = Text(chip.Object, "Amount", new Vector2(0f, -13f), new Vector2(size, 26f), string.Empty, 24f, Cream);
             amount.Align(HorizontalAlignment.Center);
             amount.Wrap = false;
+
+            // A chip is a stake lying on the cloth, not interface: a clean screenshot (F11) keeps it.
+            chip.Object.AddComponent<ShownWithoutHud>();
             chip.Object.SetActive(false);
             return (chip.Object, amount);
         }

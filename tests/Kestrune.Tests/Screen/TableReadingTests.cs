@@ -172,6 +172,32 @@ public sealed class TableReadingTests
         Assert.Equal("BOX 1", paytable.RowOf(paytable.VisibleRank(1)!.Value)!.boxesText.Text);
     }
 
+    [Theory]
+    [InlineData("5C 5D 5H 9D KS", "5S 9H 9C 2D 4H", HandRank.ThreeOfAKind, "BOX 1")]
+    [InlineData("5C 5D 5H 9D KS", "7S 7H 7C 2D 4H", HandRank.ThreeOfAKind, "BOX 1+2")]
+    [InlineData("5C 6C 7C 8C 9C", "2S 3H 9S 9D 4H", HandRank.StraightFlush, "BOX 1")]
+    [InlineData("9C 9D 9H 9S KS", "2S 3H 4S 6D 8H", HandRank.FourOfAKind, "BOX 1")]
+    public void APaytableTagNeverCoversTheNameOrTheMultipleOfItsRow(string box1, string box2, HandRank rank, string tag)
+    {
+        using var table = new GameScreenFixture(rules => rules["allBoxesOpenedAtOnce"] = true);
+        table.Deal(AceKingDealer, box1, box2);
+        var row = Paytable(table).RowOf(rank)!;
+        Assert.Equal(tag, row.boxesText.Text);
+
+        // What the frame draws inside the paytable: every text (names, multiples, tags, notes) stands clear of the others.
+        var panel = table.Find<Image>("Table/Paytable").Rect.ScreenRect;
+        var texts = table.Renderer.Calls.Where(c => c.Kind == DrawCallKind.Text && panel.Intersect(c.Rect) == c.Rect).ToList();
+        Assert.Contains(texts, c => c.Text == tag);
+        Assert.Contains(texts, c => c.Text == HandNames.Of(rank));
+        for (var a = 0; a < texts.Count; a++)
+        {
+            for (var b = a + 1; b < texts.Count; b++)
+            {
+                Assert.True(texts[a].Rect.Intersect(texts[b].Rect).IsEmpty, $"\"{texts[a].Text}\" at {texts[a].Rect} overlaps \"{texts[b].Text}\" at {texts[b].Rect}");
+            }
+        }
+    }
+
     [Fact]
     public void ThePaytableNamesTheCapTheAnteAndTheDealersGame()
     {

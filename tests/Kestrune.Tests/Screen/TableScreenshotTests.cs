@@ -27,6 +27,17 @@ public sealed class TableScreenshotTests : IDisposable
 
     private List<DrawCall> Frame => table.Renderer.Calls.ToList();
 
+    /// <summary>The texts of a frame that are not printed on a chip lying on the cloth.</summary>
+    private List<DrawCall> InterfaceTexts(List<DrawCall> frame)
+    {
+        var chips = table.Host.Scenes.ActiveScene!.FindComponents<StakeSpots>()
+            .SelectMany(s => new[] { s.anteChip, s.betChip, s.insuranceChip })
+            .Where(c => c.ActiveInHierarchy)
+            .Select(c => c.GetComponent<UiRect>()!.ScreenRect)
+            .ToList();
+        return frame.Where(c => c.Kind == DrawCallKind.Text && !chips.Any(r => r.Intersect(c.Rect) == c.Rect)).ToList();
+    }
+
     private static bool IsFelt(DrawCall call) => call.Kind == DrawCallKind.Sprite && call.PicturePath!.EndsWith("felt.png", StringComparison.Ordinal);
 
     [Fact]
@@ -65,9 +76,11 @@ public sealed class TableScreenshotTests : IDisposable
         Assert.True(cardPictures.Count >= 6, "the five faces of box 1, the dealer's open card and the backs");
         Assert.True(cardPictures.IsSubsetOf(drawnPictures), "missing: " + string.Join(", ", cardPictures.Except(drawnPictures).Select(Path.GetFileName)) + " drawn: " + string.Join(", ", drawnPictures.Select(Path.GetFileName)));
 
-        // No text, no panel, no button: only the felt and the card pictures are drawn.
-        Assert.DoesNotContain(hidden, c => c.Kind == DrawCallKind.Text);
-        Assert.All(hidden, c => Assert.Equal(DrawCallKind.Sprite, c.Kind));
+        // No text, no panel, no button: only the felt, the card pictures and the ante chips lying on the cloth
+        // (their discs and the amounts printed on them) are drawn.
+        var chips = new[] { "Table/Box1Stakes/Ante/Chip", "Table/Box2Stakes/Ante/Chip" }.Select(p => table.Find<Image>(p).Rect.ScreenRect).ToList();
+        Assert.All(hidden.Where(c => c.Kind != DrawCallKind.Sprite), c => Assert.Contains(chips, r => r.Intersect(c.Rect) == c.Rect));
+        Assert.Equal(new[] { "ANTE", "1", "ANTE", "1" }, hidden.Where(c => c.Kind == DrawCallKind.Text).Select(c => c.Text));
 
         // The hidden controls take no keys and no clicks: the round stays as it is.
         var deals = table.Table.dealerStatistics.deal;
@@ -86,6 +99,35 @@ public sealed class TableScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void F11KeepsTheChipsStakedOnTheClothWithTheirAmounts()
+    {
+        table.Press(Key.Space);
+        table.Press(Key.B);
+        var anteChip = table.Find<Image>("Table/Box1Stakes/Ante/Chip");
+        var betChip = table.Find<Image>("Table/Box1Stakes/Bet/Chip");
+        Assert.True(anteChip.Object.ActiveInHierarchy && betChip.Object.ActiveInHierarchy, "box 1's ante and bet are on the cloth");
+        var chipRects = new[] { anteChip, betChip, table.Find<Image>("Table/Box2Stakes/Ante/Chip") }.Select(c => c.Rect.ScreenRect).ToList();
+        var shown = Frame;
+
+        table.Press(Key.F11);
+        var hidden = Frame;
+
+        // The chips are drawn as before: their discs and the amounts printed on them.
+        foreach (var chip in chipRects)
+        {
+            Assert.Contains(hidden, c => c.Kind == DrawCallKind.FillRoundedRect && c.Rect == chip);
+        }
+
+        var printedOnChips = new[] { anteChip, betChip }.SelectMany(c => c.Object.GetComponentsInChildren<Label>()).Select(l => l.Text).ToList();
+        Assert.Equal(new[] { "ANTE", "1", "BET", "2" }, printedOnChips);
+        Assert.Equal(printedOnChips.Concat(new[] { "ANTE", "1" }), hidden.Where(c => c.Kind == DrawCallKind.Text).Select(c => c.Text));
+        Assert.All(printedOnChips, text => Assert.Contains(shown, c => c.Kind == DrawCallKind.Text && c.Text == text));
+
+        // Everything else that is not a picture lies on a chip: no panel, no button, no line of the interface.
+        Assert.All(hidden.Where(c => c.Kind != DrawCallKind.Sprite), c => Assert.Contains(chipRects, r => r.Intersect(c.Rect) == c.Rect));
+    }
+
+    [Fact]
     public void AnElementShownWhileTheInterfaceIsHiddenStaysHiddenAndComesBackWithIt()
     {
         table.Press(Key.Space);
@@ -95,7 +137,7 @@ public sealed class TableScreenshotTests : IDisposable
         table.Table.ShowHint(1);
         table.Host.StepFrames(2);
         Assert.True(table.Screen.hintBox.ActiveInHierarchy);
-        Assert.DoesNotContain(Frame, c => c.Kind == DrawCallKind.Text);
+        Assert.Empty(InterfaceTexts(Frame));
 
         table.Press(Key.F11);
         Assert.Contains(Frame, c => c.Kind == DrawCallKind.Text && c.Text == "HINT · RECOMMENDED MOVES");
@@ -131,7 +173,7 @@ public sealed class TableScreenshotTests : IDisposable
         table.Press(Key.F11);
         table.Press(Key.F12);
 
-        Assert.DoesNotContain(capture.Frames[0], c => c.Kind == DrawCallKind.Text);
+        Assert.Empty(InterfaceTexts(capture.Frames[0]));
         Assert.Contains(capture.Frames[0], IsFelt);
         Assert.Contains(Frame, c => c.Kind == DrawCallKind.Text && c.Text == ScreenshotManager.NoticeText);
     }

@@ -67,6 +67,60 @@ public class FrameDamageTests
         Assert.Equal(Screen, FrameDamage.Between(Array.Empty<DrawCall>(), new[] { Background, Title }, 1920, 1080));
     }
 
+    [Fact]
+    public void Changes_far_apart_are_redrawn_apart_and_what_lies_between_them_is_not()
+    {
+        // Two cards that moved at opposite corners, the panel and the title drawn between them unchanged.
+        var previous = new[] { Background, Card(100f, 100f), Panel, Title, Card(1600f, 900f) };
+        var current = new[] { Background, Card(110f, 100f), Panel, Title, Card(1610f, 900f) };
+
+        var regions = FrameDamage.Regions(previous, current, 1920, 1080);
+
+        Assert.Equal(new[] { new PixelRect(98f, 98f, 154f, 144f), new PixelRect(1598f, 898f, 154f, 144f) }, regions.OrderBy(r => r.X));
+        Assert.Equal(new PixelRect(98f, 98f, 1654f, 944f), FrameDamage.Between(previous, current, 1920, 1080));
+    }
+
+    [Fact]
+    public void Changes_whose_joint_bounds_add_less_than_a_rectangle_costs_are_redrawn_as_one()
+    {
+        var previous = new[] { Background, Card(100f, 100f), Panel, Card(400f, 100f) };
+        var current = new[] { Background, Card(110f, 100f), Panel, Card(410f, 100f) };
+
+        Assert.Equal(2, FrameDamage.Regions(previous, current, 1920, 1080).Count);
+        Assert.Equal(new[] { new PixelRect(98f, 98f, 454f, 144f) }, FrameDamage.Regions(previous, current, 1920, 1080, joinBelowPixels: 100_000f));
+    }
+
+    [Fact]
+    public void More_changes_than_the_limit_are_joined_into_that_many_rectangles_that_cover_them_all()
+    {
+        var previous = new List<DrawCall> { Background };
+        var current = new List<DrawCall> { Background };
+        for (var i = 0; i < 12; i++)
+        {
+            previous.Add(Card(i * 150f, (i % 3) * 300f));
+            current.Add(Card((i * 150f) + 5f, (i % 3) * 300f));
+        }
+
+        var regions = FrameDamage.Regions(previous, current, 1920, 1080, maxRegions: 4);
+
+        Assert.InRange(regions.Count, 1, 4);
+        foreach (var moved in previous.Skip(1).Concat(current.Skip(1)))
+        {
+            var bounds = FrameDamage.Bounds(moved);
+            Assert.Contains(regions, r => r.Intersect(bounds) == bounds);
+        }
+    }
+
+    [Fact]
+    public void Pictures_drawn_in_another_order_damage_everything_between_the_matching_ends()
+    {
+        // The same two overlapping cards, the second brought to the front: no call changed, the pixels did.
+        var previous = new[] { Background, Card(500f, 500f), Card(560f, 500f), Title };
+        var current = new[] { Background, Card(560f, 500f), Card(500f, 500f), Title };
+
+        Assert.Equal(new[] { new PixelRect(498f, 498f, 204f, 144f) }, FrameDamage.Regions(previous, current, 1920, 1080));
+    }
+
     private static DrawCall Card(float x, float y) =>
         new(DrawCallKind.Sprite, new PixelRect(x, y, 140f, 140f), Color.White, Screen) { PicturePath = "back.png" };
 }

@@ -56,7 +56,14 @@ public static class OpenGlCalls
     /// renderer a copy costs a fraction of drawing the frame as a textured rectangle. False when the
     /// driver does not export the call, so the caller draws instead.
     /// </summary>
-    public static unsafe bool TryCopyToScreen(uint source, int width, int height)
+    public static bool TryCopyToScreen(uint source, int width, int height) => TryCopyToScreen(source, 0, 0, width, height);
+
+    /// <summary>
+    /// Copies the rectangle with lower-left corner (<paramref name="x"/>, <paramref name="y"/>) (OpenGL's
+    /// window coordinates, y up) of framebuffer <paramref name="source"/> to the same place on the screen's
+    /// framebuffer; false when the driver does not export the call.
+    /// </summary>
+    public static unsafe bool TryCopyToScreen(uint source, int x, int y, int width, int height)
     {
         blitFramebuffer ??= Find("glBlitFramebuffer") ?? IntPtr.Zero;
         if (blitFramebuffer == IntPtr.Zero)
@@ -68,7 +75,7 @@ public static class OpenGlCalls
         Raylib_cs.Rlgl.BindFramebuffer(GlReadFramebuffer, source);
         Raylib_cs.Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blitFramebuffer.Value)(
-            0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
+            x, y, x + width, y + height, x, y, x + width, y + height, GlColorBufferBit, GlNearest);
         Raylib_cs.Rlgl.BindFramebuffer(GlFramebuffer, 0);
         return true;
     }

@@ -37,6 +37,15 @@ public sealed class RaylibBackend : IHostBackend
     private bool disposed;
     private int reportedXErrors;
     private System.Numerics.Vector2 windowPosition;
+    private bool? subBufferCopy;
+    private bool backBufferStale = true;
+
+    /// <summary>
+    /// What showing one more changed rectangle costs, as a share of the window's pixels: under Mesa's
+    /// software renderer a rectangle shown took about 2.7 ms whatever its size and the whole window about
+    /// 10 ms, so two changes are shown apart only when their joint bounds would add over a third of it.
+    /// </summary>
+    private const float RegionCostShare = 0.35f;
 
     /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
     public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
@@ -90,6 +99,12 @@ public sealed class RaylibBackend : IHostBackend
 
     /// <summary>How many frames were drawn to the screen (captures not counted).</summary>
     public long PresentedFrames { get; private set; }
+
+    /// <summary>
+    /// How long the last finished frame worked, from its start to its sleep: input, the app, drawing and
+    /// showing the frame. This, not the gap between frames (which the pacing sets), is what a frame costs.
+    /// </summary>
+    public double LastFrameBusySeconds { get; private set; }
 
     /// <summary>Plugs the window into <paramref name="host"/>: its renderer, input and screen capture as services, and its redraw hook.</summary>
     public void AttachTo(GameHost host)
@@ -154,22 +169,42 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         // A new canvas, or a window whose picture may have been lost (restored, resized), takes it all.
-        var damage = EnsureCanvas() || ScreenChanged ? screen : FrameDamage.Between(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight);
+        var whole = EnsureCanvas() || ScreenChanged;
+        var damage = whole
+            ? new[] { screen }
+            : FrameDamage.Regions(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight, joinBelowPixels: RegionCostShare * Renderer.ScreenWidth * Renderer.ScreenHeight);
         shownFrame = frame;
-        if (damage is not { } area)
+        if (damage.Count == 0)
         {
             // The frame draws exactly what is on screen already.
             return;
         }
 
+        // The frames between two whole ones are drawn straight into the back buffer, which keeps the last
+        // frame as nothing swaps it away, and only their changed rectangles are shown (see ShowParts).
+        if (!whole && (subBufferCopy ??= GlxCalls.CanCopySubBuffer()))
+        {
+            ShowParts(frame, backBufferStale ? new[] { screen } : damage);
+            backBufferStale = false;
+            presented = true;
+            PresentedFrames++;
+            return;
+        }
+
         var canvasTarget = canvas!.Value;
         Raylib.BeginTextureMode(canvasTarget);
-        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-        Raylib.ClearBackground(Background);
-        Raylib.EndScissorMode();
-        Renderer.Replay(frame, area);
+        foreach (var area in damage)
+        {
+            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            Raylib.ClearBackground(Background);
+            Raylib.EndScissorMode();
+            Renderer.Replay(frame, area);
+        }
+
         Raylib.EndTextureMode();
 
+        // A whole frame is swapped in: a swap is what makes the window system look at the window's size
+        // again, so the back buffer follows a resize.
         Raylib.BeginDrawing();
         if (!OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
         {
@@ -180,8 +215,11 @@ public sealed class RaylibBackend : IHostBackend
             Rlgl.EnableColorBlend();
         }
 
-        // Swaps the frame in and takes the window's events for the next frame.
+        // Swaps the frame in and takes the window's events for the next frame. After a swap the back buffer
+        // may be another one, so the next frame drawn into it draws all of itself.
         Raylib.EndDrawing();
+        backBufferStale = true;
+
         presented = true;
         PresentedFrames++;
     }
@@ -281,6 +319,43 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     /// <summary>
+    /// Draws the changed rectangles of <paramref name="frame"/> into the back buffer and shows just those in
+    /// the window. Nothing is swapped, so the back buffer keeps the rest of the last frame; the window's
+    /// events are taken here as a swap would have.
+    /// </summary>
+    private void ShowParts(IReadOnlyList<DrawCall> frame, IReadOnlyList<PixelRect> damage)
+    {
+        var (width, height) = (Renderer.ScreenWidth, Renderer.ScreenHeight);
+        Raylib.BeginDrawing();
+        foreach (var area in damage)
+        {
+            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            Raylib.ClearBackground(Background);
+            Raylib.EndScissorMode();
+            Renderer.Replay(frame, area);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var area in damage)
+        {
+            var (x, y, w, h) = OpenGlRect(area, width, height);
+            GlxCalls.CopySubBuffer(x, y, w, h);
+        }
+
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>A rectangle of window pixels (top left, y down) in OpenGL's window coordinates (bottom left, y up).</summary>
+    private static (int X, int Y, int Width, int Height) OpenGlRect(PixelRect area, int width, int height)
+    {
+        var left = Math.Clamp((int)MathF.Floor(area.Left), 0, width);
+        var right = Math.Clamp((int)MathF.Ceiling(area.Right), 0, width);
+        var top = Math.Clamp((int)MathF.Floor(area.Top), 0, height);
+        var bottom = Math.Clamp((int)MathF.Ceiling(area.Bottom), 0, height);
+        return (left, height - bottom, right - left, bottom - top);
+    }
+
+    /// <summary>
     /// Makes sure the off-screen copy of the screen exists at the window's size; true when it was (re)made,
     /// so the whole frame must be drawn into it.
     /// </summary>
@@ -304,22 +379,20 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>
     /// Sleeps until the frame's slot ends. Deadlines advance by whole frame times, so a sleep that
     /// overshoots shortens the next one and the rate holds on average; a frame that ran long resets the
-    /// schedule instead of rushing to catch up. Sleeping rather than spinning keeps an idle window near 0 %.
+    /// schedule instead of rushing to catch up. Sleeping rather than spinning keeps an idle window near 0 %,
+    /// and sleeping to the exact deadline (not to whole milliseconds) keeps every gap at one frame time.
     /// </summary>
     private void WaitForNextFrame()
     {
         deadline += frameSeconds;
         var now = clock.Elapsed.TotalSeconds;
+        LastFrameBusySeconds = now - frameStart;
         if (deadline < now - frameSeconds)
         {
             deadline = now;
             return;
         }
 
-        var wait = deadline - now;
-        if (wait > 0)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
+        FrameSleeper.Sleep(deadline - clock.Elapsed.TotalSeconds);
     }
 }

@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# Measures the real window at the game table at the default 1280 x 720 under Xvfb (software rendering): the
+# app's own frame statistics and its processor use while a dealt round waits for the player, while a settled
+# round stands, and while cards move (a deal, two folds and the chips leaving, over and over, sent with xdotool).
+# Usage: bench/table-speed.sh [APP_DLL ...]   (default: the Release build; several builds are measured in turn,
+# so that a build before a change and one after it can be compared in one session, run after run)
+# Needs a built app (dotnet build -c Release), xdotool, and Xvfb when there is no DISPLAY.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+apps=("$@")
+[ "${#apps[@]}" -gt 0 ] || apps=(src/Kestrune/bin/Release/net10.0/Kestrune.dll)
+seconds=${SECONDS_PER_PHASE:-15}
+for app in "${apps[@]}"; do
+  [ -f "$app" ] || { echo "no app at $app: build first (dotnet build Kestrune.slnx -c Release)" >&2; exit 1; }
+done
+
+work=$(mktemp -d)
+xvfb_pid=""; app_pid=""
+cleanup() {
+  [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null || true
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 130 160); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!
+      export DISPLAY=":$n"; break
+    fi
+  done
+  for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+fi
+
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
+# Runs "$@" (the keys of a phase) for $seconds, then prints the processor share over that time and the app's
+# frame statistics whose 5 s window lay wholly inside the phase.
+phase() {
+  local name=$1; shift
+  local before t0 t1 end
+  before=$(grep -c "Frame stats" "$work/out.log" || true)
+  t0=$(cpu_ticks); end=$((SECONDS + seconds))
+  while [ "$SECONDS" -lt "$end" ]; do "$@"; done
+  t1=$(cpu_ticks)
+  awk -v n="$name" -v a="$t0" -v b="$t1" -v s="$seconds" -v hz="$(getconf CLK_TCK)" \
+    'BEGIN { printf "  %-22s processor %.1f %% of one core over %d s\n", n, 100 * (b - a) / hz / s, s }'
+  grep "Frame stats" "$work/out.log" | sed -n "$((before + 2)),\$p" | sed 's/^.*Frame stats: /      /'
+}
+wait_idle() { sleep 1; }
+deal_and_fold() { xdotool key space; sleep 1.0; xdotool key f; sleep 0.5; xdotool key f; sleep 1.0; }
+
+for app in "${apps[@]}"; do
+  rm -rf "$work/home" "$work/dump.json"
+  KESTRUNE_HOME="$work/home" KESTRUNE_UI_DUMP="$work/dump.json" \
+    dotnet "$app" --scene gameScene --frame-stats >"$work/out.log" 2>&1 & app_pid=$!
+  for _ in $(seq 1 200); do [ -s "$work/dump.json" ] && break; sleep 0.1; done
+  [ -s "$work/dump.json" ] || { echo "the table did not start:" >&2; cat "$work/out.log" >&2; exit 1; }
+  xdotool mousemove 1919 1079   # park the pointer where it hovers nothing
+  sleep 2
+  echo "$app (load average $(cut -d' ' -f1-3 /proc/loadavg)):"
+  xdotool key space; sleep 1.5
+  phase "waiting for the player" wait_idle
+  xdotool key f; sleep 0.5; xdotool key f; sleep 1.5
+  phase "settled" wait_idle
+  phase "cards moving" deal_and_fold
+  kill "$app_pid" 2>/dev/null || true; wait "$app_pid" 2>/dev/null || true; app_pid=""
+done
