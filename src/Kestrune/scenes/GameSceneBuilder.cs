@@ -959,28 +959,12 @@ public static class GameSceneBuilder
             t.description = "Sets the deals and balances of this rule set back to 0, after asking.";
         });
 
-        var dialog = UiBuilder.AddElement(root, "ResetStatisticsQuestion").Stretch();
-        dialog.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
-        var dialogPanel = UiBuilder.AddElement(dialog.Object, "Panel").Place(UiAnchor.Center, new Vector2(0f, -10f), new Vector2(700f, 250f));
-        dialogPanel.Object.AddComponent<Image>(i =>
-        {
-            i.Color = Color.FromHex("#0E2A1EFA");
-            i.CornerRadius = 20f;
-            i.BorderColor = Gold;
-            i.BorderThickness = 2.5f;
-        });
-        Text(dialogPanel.Object, "Title", new Vector2(0f, -24f), new Vector2(660f, 40f), "Reset statistics?", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
-            .Align(HorizontalAlignment.Center);
-        Text(dialogPanel.Object, "Text", new Vector2(0f, -72f), new Vector2(660f, 60f), $"The deals and balances kept for the rule set {rulesName} go back to 0. The decision log is kept.", 22f, Cream, UiAnchor.Top, UiAnchor.Top)
-            .Align(HorizontalAlignment.Center);
-        var yes = MakeButton(dialogPanel.Object, "Yes", new Vector2(-160f, 26f), new Vector2(290f, 64f), "Yes, reset", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
-        var no = MakeButton(dialogPanel.Object, "No", new Vector2(160f, 26f), new Vector2(290f, 64f), "No, keep them", "N", UiAnchor.Bottom, UiAnchor.Bottom);
-        StyleAsPrimary(no);
-        dialog.Object.SetActive(false);
+        var (dialog, yes, no) = BuildQuestionDialog(root, "ResetStatisticsQuestion", "Reset statistics?",
+            $"The deals and balances kept for the rule set {rulesName} go back to 0. The decision log is kept.", "Yes, reset", "No, keep them");
         var question = root.AddComponent<ResetStatisticsQuestion>(q =>
         {
             q.keeper = keeper;
-            q.dialog = dialog.Object;
+            q.dialog = dialog;
             q.yesButton = yes;
             q.noButton = no;
             q.tableControls = tableGroup;
@@ -1112,10 +1096,13 @@ public static class GameSceneBuilder
         screen.tableControls = tableGroup;
     }
 
-    /// <summary>The question a Deal or Repeat asks while a round is not settled, with Deal and Repeat bound to it.</summary>
-    private static AbandonRoundQuestion BuildAbandonQuestion(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, Button deal, Button repeat)
+    /// <summary>
+    /// A hidden Yes/No question over the table (a <see cref="TableQuestion"/>'s dialog): a title, a line of text and
+    /// the two answers, No the primary one.
+    /// </summary>
+    private static (SceneObject Dialog, Button Yes, Button No) BuildQuestionDialog(SceneObject root, string name, string title, string text, string yesLabel, string noLabel)
     {
-        var dialog = UiBuilder.AddElement(root, "AbandonRound").Stretch();
+        var dialog = UiBuilder.AddElement(root, name).Stretch();
         dialog.Object.AddComponent<Image>(i => i.Color = Color.Clear.WithAlpha(0.001f));
         var panel = UiBuilder.AddElement(dialog.Object, "Panel").Place(UiAnchor.Center, new Vector2(0f, -10f), new Vector2(700f, 250f));
         panel.Object.AddComponent<Image>(i =>
@@ -1125,19 +1112,26 @@ public static class GameSceneBuilder
             i.BorderColor = Gold;
             i.BorderThickness = 2.5f;
         });
-        Text(panel.Object, "Title", new Vector2(0f, -24f), new Vector2(660f, 40f), "Leave this round?", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
+        Text(panel.Object, "Title", new Vector2(0f, -24f), new Vector2(660f, 40f), title, 32f, Gold, UiAnchor.Top, UiAnchor.Top)
             .Align(HorizontalAlignment.Center);
-        Text(panel.Object, "Text", new Vector2(0f, -72f), new Vector2(660f, 60f), "The round is not settled. A new deal leaves it unplayed: its stakes are neither won nor lost.", 22f, Cream, UiAnchor.Top, UiAnchor.Top)
+        Text(panel.Object, "Text", new Vector2(0f, -72f), new Vector2(660f, 60f), text, 22f, Cream, UiAnchor.Top, UiAnchor.Top)
             .Align(HorizontalAlignment.Center);
-        var yes = MakeButton(panel.Object, "Yes", new Vector2(-160f, 26f), new Vector2(290f, 64f), "Deal anyway", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
-        var no = MakeButton(panel.Object, "No", new Vector2(160f, 26f), new Vector2(290f, 64f), "Keep playing", "N", UiAnchor.Bottom, UiAnchor.Bottom);
+        var yes = MakeButton(panel.Object, "Yes", new Vector2(-160f, 26f), new Vector2(290f, 64f), yesLabel, "Y", UiAnchor.Bottom, UiAnchor.Bottom);
+        var no = MakeButton(panel.Object, "No", new Vector2(160f, 26f), new Vector2(290f, 64f), noLabel, "N", UiAnchor.Bottom, UiAnchor.Bottom);
         StyleAsPrimary(no);
         dialog.Object.SetActive(false);
+        return (dialog.Object, yes, no);
+    }
 
+    /// <summary>The question a Deal or Repeat asks while a round is not settled, with Deal and Repeat bound to it.</summary>
+    private static AbandonRoundQuestion BuildAbandonQuestion(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, Button deal, Button repeat)
+    {
+        var (dialog, yes, no) = BuildQuestionDialog(root, "AbandonRound", "Leave this round?",
+            "The round is not settled. A new deal leaves it unplayed: its stakes are neither won nor lost.", "Deal anyway", "Keep playing");
         var question = root.AddComponent<AbandonRoundQuestion>(q =>
         {
             q.screen = screen;
-            q.dialog = dialog.Object;
+            q.dialog = dialog;
             q.yesButton = yes;
             q.noButton = no;
             q.tableControls = tableGroup;
