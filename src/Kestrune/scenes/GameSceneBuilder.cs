@@ -1229,7 +1229,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>A button with its caption and, at its right edge, the key that presses it.</summary>
-    private static Button MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, string key, Vector2? pivot, Vector2? anchor = null)
+    internal static Button MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, string key, Vector2? pivot, Vector2? anchor = null)
     {
         var button = UiBuilder.AddButton(parent, name, caption);
         button.Rect.Place(anchor ?? UiAnchor.Center, position, size, pivot ?? UiAnchor.Center);

@@ -204,23 +204,7 @@ public static class SummaryPanelBuilder
         return label;
     }
 
-    internal static Button MakeButton(SceneObject parent, string name, Vector2 position, string caption, string key)
-    {
-        var button = UiBuilder.AddButton(parent, name, caption);
-        button.Rect.Place(UiAnchor.BottomRight, position, new Vector2(270f, 64f), UiAnchor.BottomRight);
-        button.CornerRadius = 10f;
-        button.Caption!.FontSize = 24f;
-        var keyWidth = 10f + (key.Length * 13f);
-        button.Caption.Rect.Stretch(10f, 0f, keyWidth + 8f, 0f);
-        var hint = UiBuilder.AddLabel(button.Object, "Key", key, Font, HorizontalAlignment.Right);
-        hint.Wrap = false;
-        hint.Rect.Place(UiAnchor.Right, new Vector2(-8f, 0f), new Vector2(keyWidth, 26f), UiAnchor.Right);
-        SecondaryLook.Apply(button);
-        button.Object.AddComponent<Tooltip>(t =>
-        {
-            t.name = caption;
-            t.description = "Key: " + key;
-        });
-        return button;
-    }
+    /// <summary>A panel button in the table's button style, placed from the panel's bottom-right corner.</summary>
+    internal static Button MakeButton(SceneObject parent, string name, Vector2 position, string caption, string key) =>
+        GameSceneBuilder.MakeButton(parent, name, position, new Vector2(270f, 64f), caption, key, UiAnchor.BottomRight, UiAnchor.BottomRight);
 }
