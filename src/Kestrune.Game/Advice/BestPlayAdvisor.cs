@@ -133,7 +133,7 @@ public sealed class BestPlayAdvisor
             var exchanges = new List<int[]>();
             for (int pattern = 1; pattern < 32; pattern++)
             {
-                if (DrawAllowed(System.Numerics.BitOperations.PopCount((uint)pattern)))
+                if (rules.AllowsDrawOf(System.Numerics.BitOperations.PopCount((uint)pattern)))
                     exchanges.Add(Enumerable.Range(0, 5).Where(p => (pattern & (1 << p)) != 0).ToArray());
             }
             double[] values = [];
@@ -163,16 +163,6 @@ public sealed class BestPlayAdvisor
             for (int e = 0; e < exchanges.Count; e++)
                 Add(Move.Draw, exchanges[e], values[e]);
         }
-
-        private bool DrawAllowed(int size) => size switch
-        {
-            1 => rules.allowedToDrawCards1,
-            2 => rules.allowedToDrawCards2,
-            3 => rules.allowedToDrawCards3,
-            4 => rules.allowedToDrawCards4,
-            5 => rules.allowedToDrawCards5,
-            _ => false,
-        };
 
         /// <summary>The settled result of a folded box that paid <paramref name="cost"/> for its moves.</summary>
         private static float Settle(float payout, float cost) => payout - cost;

@@ -37,8 +37,8 @@ internal readonly struct FinalChoice
         Below = place.Below;
         Equal = place.Equal;
         float betAmount = rules.bet;
-        float stake = insured ? rules.bet * InsuranceFactor(rules.maximumInsuranceBetSize) : 0f;
-        float cap = rules.maximumPayout * rules.ante;
+        float stake = insured ? MovePrices.InsuranceStake(rules) : 0f;
+        float cap = MovePrices.PayoutCap(rules);
         float winnings = betAmount * combo.Payout + (rules.noAnte ? 0f : rules.ante);
         float tie = combo.PrimaryHand == HandRank.AceKing
             ? rules.aceKingAgainstAceKing switch
@@ -84,17 +84,6 @@ internal readonly struct FinalChoice
     /// <summary>The result after buying, against the dealer's new hand.</summary>
     public float BoughtAgainst(int strength, bool qualifies) =>
         !qualifies ? BoughtNotQualifying : strength < Below ? BoughtWin : strength == Below && Equal ? BoughtTie : BoughtLose;
-
-    /// <summary>The stake as a share of the bet, in the table's own single-precision factors.</summary>
-    public static float InsuranceFactor(InsuranceBetSize size) => size switch
-    {
-        InsuranceBetSize.ThreeQuarters => 0.75f,
-        InsuranceBetSize.TwoThirds => 0.666f,
-        InsuranceBetSize.Half => 0.5f,
-        InsuranceBetSize.OneThird => 0.333f,
-        InsuranceBetSize.Checkout_Half => 0.5f,
-        _ => 1f,
-    };
 
     private static float Capped(float payout, float cap) => payout > 0f && payout > cap ? cap : payout;
 

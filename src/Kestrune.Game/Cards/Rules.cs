@@ -15,6 +15,17 @@ public sealed class Rules
     public bool allowedToDrawCards5 = true;
     public bool allowedToBuySixthCard = true;
 
+    /// <summary>Whether an exchange of this many cards is allowed.</summary>
+    public bool AllowsDrawOf(int count) => count switch
+    {
+        1 => allowedToDrawCards1,
+        2 => allowedToDrawCards2,
+        3 => allowedToDrawCards3,
+        4 => allowedToDrawCards4,
+        5 => allowedToDrawCards5,
+        _ => false,
+    };
+
     /// <summary>Price of one exchange, whatever the number of cards, and of a sixth card.</summary>
     public float pricePerDraw = 1.0f;
 

@@ -254,15 +254,7 @@ public sealed class PokerRound
     }
 
     /// <summary>Whether the rule set allows an exchange of this many cards.</summary>
-    public bool IsAllowedDrawCount(int count) => count switch
-    {
-        1 => rules.allowedToDrawCards1,
-        2 => rules.allowedToDrawCards2,
-        3 => rules.allowedToDrawCards3,
-        4 => rules.allowedToDrawCards4,
-        5 => rules.allowedToDrawCards5,
-        _ => false,
-    };
+    public bool IsAllowedDrawCount(int count) => rules.AllowsDrawOf(count);
 
     /// <summary>
     /// Whether the box may make this move now, as the table's controls allow it: Bet and Fold always; an

@@ -49,7 +49,7 @@ public sealed class PlainSettlementTests
             table.box1.moves.AddRange(moves);
             table.box1.betAmount = rules.bet;
             table.box1.insuranceResult = 0f;
-            table.box1.insuranceBet = insured ? rules.bet * FinalChoiceFactor(rules) : 0f;
+            table.box1.insuranceBet = insured ? MovePrices.InsuranceStake(rules) : 0f;
             table.dealerRank = table.handEvaluator.EvaluateSingleHand(dealer);
             table.dealerQualifies = table.handEvaluator.DoesDealerQualify(table.dealerRank, dealer);
             table.box1.statistics.Reset();
@@ -61,5 +61,4 @@ public sealed class PlainSettlementTests
         Assert.Equal(4000, checkedCases);
     }
 
-    private static float FinalChoiceFactor(Rules rules) => Kestrune.Game.Advice.FinalChoice.InsuranceFactor(rules.maximumInsuranceBetSize);
 }
