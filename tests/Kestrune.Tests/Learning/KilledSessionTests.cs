@@ -51,7 +51,12 @@ public sealed class KilledSessionTests : IDisposable
         var decisions = log.Read("guest", TableChildProcess.RuleSet);
         var session = Assert.Single(decisions.Select(d => d.SessionId).Distinct());
         var ended = new List<SessionSummaryRecord>();
-        log.SessionEnded += ended.Add;
+        var profiles = new List<string>();
+        log.SessionEnded += (profile, summary) =>
+        {
+            profiles.Add(profile);
+            ended.Add(summary);
+        };
 
         // The next start: at its first frame the stopped session is summed up from its records.
         using (var host = new GameHost(new HeadlessBackend()))
@@ -62,6 +67,7 @@ public sealed class KilledSessionTests : IDisposable
         }
 
         var summary = Assert.Single(ended);
+        Assert.Equal(["guest"], profiles);
         Assert.Equal(session, summary.Id);
         Assert.Equal(TableChildProcess.RuleSet, summary.RuleSet);
         Assert.Equal(3, summary.Deals);
@@ -97,7 +103,12 @@ public sealed class KilledSessionTests : IDisposable
         Assert.Equal(4, logged);
         using var log = new DecisionLog(home.Path);
         var ended = new List<SessionSummaryRecord>();
-        log.SessionEnded += ended.Add;
+        var profiles = new List<string>();
+        log.SessionEnded += (profile, summary) =>
+        {
+            profiles.Add(profile);
+            ended.Add(summary);
+        };
         Guid killed;
         using (var table = new GameScreenFixture(TableChildProcess.OnlyBets, host => host.Services.Set(log)))
         {
