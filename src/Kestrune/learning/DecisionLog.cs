@@ -54,11 +54,11 @@ public sealed class DecisionLog : IDisposable
         }
     }
 
-    /// <summary>A decision was appended to the log.</summary>
-    public event Action<DecisionRecord>? Recorded;
+    /// <summary>A decision was appended to the log of the profile given first (which may differ from <see cref="CurrentProfile"/>).</summary>
+    public event Action<string, DecisionRecord>? Recorded;
 
-    /// <summary>A table session ended; its summary has been stored.</summary>
-    public event Action<SessionSummaryRecord>? SessionEnded;
+    /// <summary>A table session of the profile given first ended; its summary has been stored.</summary>
+    public event Action<string, SessionSummaryRecord>? SessionEnded;
 
     /// <summary>The records of one profile went to another (a guest's records to the account that signed in).</summary>
     public event Action<string, string>? ProfileMoved;
@@ -74,7 +74,7 @@ public sealed class DecisionLog : IDisposable
     {
         ArgumentNullException.ThrowIfNull(record);
         Write(profile, record.RuleSet, LearningFiles.DecisionsSuffix, record);
-        Recorded?.Invoke(record);
+        Recorded?.Invoke(LearningFiles.NormalProfile(profile), record);
     }
 
     /// <summary>The decisions of a profile under a rule set, oldest first; each decision once.</summary>
@@ -154,7 +154,7 @@ public sealed class DecisionLog : IDisposable
     {
         ArgumentNullException.ThrowIfNull(summary);
         Write(profile, summary.RuleSet, LearningFiles.SessionsSuffix, summary);
-        SessionEnded?.Invoke(summary);
+        SessionEnded?.Invoke(LearningFiles.NormalProfile(profile), summary);
     }
 
     /// <summary>The stored session summaries of a profile under a rule set, oldest first.</summary>
