@@ -59,6 +59,7 @@ public sealed class ProgressOutbox : Component
     // queued, a profile moved or someone signs in.
     private volatile bool mayHaveWork = true;
     private float retryDelay;
+    private Task removing = Task.CompletedTask;
 
     /// <summary>Raised on the main thread when the server confirmed a batch.</summary>
     public event Action<ProgressBatchFile>? OnBatchConfirmed;
@@ -138,6 +139,7 @@ public sealed class ProgressOutbox : Component
         if (subscribed is null) return;
         subscribed.OnLoggedIn += SignedIn;
         subscribed.OnRegistered += SignedIn;
+        subscribed.OnDeletedAccount += AccountDeleted;
     }
 
     protected override void OnDestroy()
@@ -153,11 +155,13 @@ public sealed class ProgressOutbox : Component
         {
             subscribed.OnLoggedIn -= SignedIn;
             subscribed.OnRegistered -= SignedIn;
+            subscribed.OnDeletedAccount -= AccountDeleted;
             subscribed = null;
         }
         // Records queued in the last moments are flushed and named before the app goes (the next start would
         // finish them too).
         folder?.WaitUntilWritten();
+        removing.Wait();
         ownHttp?.Dispose();
         ownHttp = null;
     }
@@ -251,6 +255,27 @@ public sealed class ProgressOutbox : Component
         retryDelay = firstRetrySeconds;
         mayHaveWork = true;
     }
+
+    /// <summary>
+    /// The account is gone from the server, and with it everything the server kept of it: what was still
+    /// queued for it goes too (off the main thread), so nothing of it is sent or kept on this machine.
+    /// </summary>
+    private void AccountDeleted(bool success)
+    {
+        if (!success || Connector() is not { } account) return;
+        // Raised before the connector forgets the account, so its address is still known here.
+        var email = account.user?.email is { Length: > 0 } known ? known : account.email;
+        if (string.IsNullOrWhiteSpace(email)) return;
+        var profile = ProfileOf(email);
+        var store = folder!;
+        removing = Task.Run(() => store.RemoveProfile(profile)).ContinueWith(done =>
+        {
+            if (done.IsFaulted) Log.Warning($"ProgressOutbox: the records of a deleted account could not all be removed ({done.Exception?.GetBaseException().Message}).");
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until the records of a deleted account are removed (for tests and the end of the app).</summary>
+    public void WaitUntilRemoved() => removing.Wait();
 
     private IEnumerator Send(string profile, TheConnector account)
     {

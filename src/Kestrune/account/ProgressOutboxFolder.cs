@@ -33,6 +33,10 @@ public sealed class ProgressOutboxFolder
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private readonly object gate = new();
+
+    // Held by whatever changes the batches and folders (making, confirming, setting aside, moving, removing),
+    // so that a profile removed or moved on one thread is never half-batched on another.
+    private readonly object disk = new();
     private readonly Dictionary<string, int> pending = new(StringComparer.Ordinal);
     private long lastNumber;
     private Task finishing = Task.CompletedTask;
@@ -110,6 +114,11 @@ public sealed class ProgressOutboxFolder
     public ProgressBatchFile? NextBatch(string profile)
     {
         WaitUntilWritten();
+        lock (disk) return MakeNextBatch(profile);
+    }
+
+    private ProgressBatchFile? MakeNextBatch(string profile)
+    {
         var folder = Path.Combine(Root, KeyOf(profile));
         if (!Directory.Exists(folder)) return null;
         var batches = Numbered(folder, BatchPrefix);
@@ -150,7 +159,7 @@ public sealed class ProgressOutboxFolder
     /// <summary>The server has the batch: it goes.</summary>
     public void Confirm(string profile, ProgressBatchFile batch)
     {
-        TryDelete(batch.Path);
+        lock (disk) TryDelete(batch.Path);
         lock (gate) pending[KeyOf(profile)] = Math.Max(0, pending.GetValueOrDefault(KeyOf(profile)) - batch.Records);
     }
 
@@ -160,9 +169,16 @@ public sealed class ProgressOutboxFolder
     /// </summary>
     public string SetAside(string profile, ProgressBatchFile batch, string reason)
     {
+        lock (disk) return SetAsideNow(profile, batch, reason);
+    }
+
+    private string SetAsideNow(string profile, ProgressBatchFile batch, string reason)
+    {
         var refused = Path.Combine(Root, RefusedFolderName);
         CreateFolder(refused);
         var target = Path.Combine(refused, KeyOf(profile) + "-" + batch.BatchId.ToString("N") + Suffix);
+        // Gone meanwhile: the profile was removed (its account deleted) while the batch was on its way.
+        if (!File.Exists(batch.Path)) return target;
         File.Move(batch.Path, target, overwrite: true);
         StorageFiles.WriteAtomically(target + ".reason.txt", Encoding.UTF8.GetBytes(reason), ownerOnly: true);
         lock (gate) pending[KeyOf(profile)] = Math.Max(0, pending.GetValueOrDefault(KeyOf(profile)) - batch.Records);
@@ -173,6 +189,11 @@ public sealed class ProgressOutboxFolder
     public void MoveProfile(string fromProfile, string toProfile)
     {
         WaitUntilWritten();
+        lock (disk) MoveProfileNow(fromProfile, toProfile);
+    }
+
+    private void MoveProfileNow(string fromProfile, string toProfile)
+    {
         var from = Path.Combine(Root, KeyOf(fromProfile));
         if (!Directory.Exists(from) || KeyOf(fromProfile) == KeyOf(toProfile)) return;
         var to = Path.Combine(Root, KeyOf(toProfile));
@@ -190,6 +211,32 @@ public sealed class ProgressOutboxFolder
             pending[KeyOf(fromProfile)] = Math.Max(0, pending.GetValueOrDefault(KeyOf(fromProfile)) - moved);
             pending[KeyOf(toProfile)] = pending.GetValueOrDefault(KeyOf(toProfile)) + moved;
         }
+    }
+
+    /// <summary>
+    /// Removes every record of the profile, queued, batched or set aside (its account was deleted, so nothing
+    /// of it is to be sent or kept). Returns how many queued records went.
+    /// </summary>
+    public int RemoveProfile(string profile)
+    {
+        WaitUntilWritten();
+        lock (disk) return RemoveProfileNow(profile);
+    }
+
+    private int RemoveProfileNow(string profile)
+    {
+        var key = KeyOf(profile);
+        var folder = Path.Combine(Root, key);
+        int removed;
+        lock (gate) removed = pending.GetValueOrDefault(key);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        var refused = Path.Combine(Root, RefusedFolderName);
+        if (Directory.Exists(refused))
+        {
+            foreach (var file in Directory.EnumerateFiles(refused, key + "-*")) TryDelete(file);
+        }
+        lock (gate) pending.Remove(key);
+        return removed;
     }
 
     /// <summary>

@@ -91,6 +91,33 @@ public sealed class ProgressOutboxTests
     }
 
     [Fact]
+    public async Task DeletingTheAccountRemovesWhatWasQueuedForItAndNothingElse()
+    {
+        // Decisions go nowhere (a path the server does not have, answered 404 and tried again), so they wait in
+        // the outbox; a summary the server refuses is set aside.
+        await using var rig = await OutboxRig.StartAsync(configure: o => o.decisionsUrl = "/api/progress/nowhere");
+        rig.Outbox.Enqueue(OutboxRig.Decision(1), ProgressOutbox.GuestProfile);
+        rig.Register();
+        rig.Outbox.Enqueue(OutboxRig.Summary() with { BestDecisions = 31 });
+        foreach (var deal in new[] { 2, 3, 4 }) rig.Outbox.Enqueue(OutboxRig.Decision(deal));
+        rig.Connector.StepUntil(() => rig.Refused.Count == 1 && rig.Outbox.lastProblem?.Contains("404", StringComparison.Ordinal) == true);
+        Assert.Equal(3, rig.Outbox.PendingCount(OutboxRig.Email));
+
+        rig.Connector.Run(rig.Connector.Connector.DeleteAccount(OutboxRig.Password), "OnDeletedAccount");
+        rig.Outbox.WaitUntilRemoved();
+
+        Assert.Equal(0, rig.Outbox.PendingCount(OutboxRig.Email));
+        Assert.Equal(1, rig.Outbox.PendingCount(ProgressOutbox.GuestProfile));
+        var root = Path.Combine(rig.DataFolder, ProgressOutbox.FolderName);
+        Assert.False(Directory.Exists(Path.Combine(root, ProgressOutboxFolder.KeyOf(OutboxRig.Email))));
+        Assert.Empty(Directory.GetFiles(Path.Combine(root, ProgressOutboxFolder.RefusedFolderName)));
+        // Nor does the next start find any of it.
+        var restarted = new ProgressOutboxFolder(root);
+        Assert.Equal(0, restarted.PendingCount(OutboxRig.Email));
+        Assert.Equal(1, restarted.PendingCount(ProgressOutbox.GuestProfile));
+    }
+
+    [Fact]
     public async Task AServerThatIsDownThenUpReceivesEveryBatchOnce()
     {
         await using var rig = await OutboxRig.StartAsync(behindProxy: true);
