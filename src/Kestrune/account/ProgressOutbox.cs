@@ -30,6 +30,7 @@ public sealed class ProgressOutbox : Component
     // Settings (the endpoint paths come from the app settings file).
     public string decisionsUrl = "/api/progress/decisions";
     public string summariesUrl = "/api/progress/summaries";
+    public string statisticsResetUrl = "/api/progress/statistics/reset";
     public float firstRetrySeconds = 2;
     public float longestRetrySeconds = 300;
 
@@ -78,6 +79,7 @@ public sealed class ProgressOutbox : Component
         ArgumentNullException.ThrowIfNull(settings);
         decisionsUrl = settings.progressDecisionsUrl;
         summariesUrl = settings.progressSummariesUrl;
+        statisticsResetUrl = settings.progressStatisticsResetUrl;
     }
 
     protected override void Awake()
@@ -106,6 +108,7 @@ public sealed class ProgressOutbox : Component
         log.Recorded += Queue;
         log.SessionEnded += Queue;
         log.ProfileMoved += MoveProfile;
+        log.StatisticsReset += QueueReset;
     }
 
     // The log raises its events after its own write; a disk that fails here must not look like the log's failure.
@@ -133,6 +136,18 @@ public sealed class ProgressOutbox : Component
         }
     }
 
+    private void QueueReset(string profile, string ruleSet)
+    {
+        try
+        {
+            EnqueueReset(ruleSet, profile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressOutbox: a reset of the statistics could not be queued for the account server ({e.Message}); it is done on this machine only.");
+        }
+    }
+
     protected override void Start()
     {
         subscribed = Connector();
@@ -149,6 +164,7 @@ public sealed class ProgressOutbox : Component
             followed.Recorded -= Queue;
             followed.SessionEnded -= Queue;
             followed.ProfileMoved -= MoveProfile;
+            followed.StatisticsReset -= QueueReset;
             followed = null;
         }
         if (subscribed is not null)
@@ -193,6 +209,20 @@ public sealed class ProgressOutbox : Component
             return;
         }
         Folder.Add(ProfileOf(profile), ProgressWire.Summaries, ProgressWire.Summary(record));
+        mayHaveWork = true;
+    }
+
+    /// <summary>
+    /// Queues a reset of the statistics of a rule set of the profile, behind the records queued before it, so
+    /// the server clears what this machine cleared. A guest's reset stays on this machine: the guest has no
+    /// statistics on the server, and its records moved to an account later must not clear the account's.
+    /// </summary>
+    public void EnqueueReset(string ruleSet, string profile)
+    {
+        ArgumentNullException.ThrowIfNull(ruleSet);
+        var owner = ProfileOf(profile);
+        if (owner == GuestProfile) return;
+        Folder.Add(owner, ProgressWire.Resets, ProgressWire.Reset(Guid.NewGuid(), ruleSet, DateTimeOffset.UtcNow));
         mayHaveWork = true;
     }
 
@@ -304,7 +334,12 @@ public sealed class ProgressOutbox : Component
             yield break;
         }
 
-        var url = account.baseUrl + (batch.Member == ProgressWire.Summaries ? summariesUrl : decisionsUrl);
+        var url = account.baseUrl + batch.Member switch
+        {
+            ProgressWire.Summaries => summariesUrl,
+            ProgressWire.Resets => statisticsResetUrl,
+            _ => decisionsUrl,
+        };
         var request = OutgoingRequest.PostJson(url, batch.Body);
         foreach (var (name, value) in MyCookie.Cookie) request.WithHeader(name, value);
         request.WithHeader("Accept", "application/json");

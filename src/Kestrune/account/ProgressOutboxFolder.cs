@@ -30,6 +30,7 @@ public sealed class ProgressOutboxFolder
     private const string UnfinishedSuffix = ".unfinished";
     private const char DecisionMark = 'd';
     private const char SummaryMark = 's';
+    private const char ResetMark = 'r';
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private readonly object gate = new();
@@ -132,7 +133,8 @@ public sealed class ProgressOutboxFolder
         var bytes = 0;
         foreach (var entry in entries)
         {
-            if (MemberOf(entry.Path) != member || taken.Count == MaxRecordsPerBatch) break;
+            // A reset goes alone: it is one request of its own, between the records queued before and after it.
+            if (MemberOf(entry.Path) != member || taken.Count == (member == ProgressWire.Resets ? 1 : MaxRecordsPerBatch)) break;
             byte[] json;
             try
             {
@@ -271,7 +273,7 @@ public sealed class ProgressOutboxFolder
                 foreach (var entry in batch.Entries)
                 {
                     lastNumber = Math.Max(lastNumber, entry);
-                    foreach (var mark in new[] { DecisionMark, SummaryMark })
+                    foreach (var mark in new[] { DecisionMark, SummaryMark, ResetMark })
                         TryDelete(Path.Combine(folder, EntryPrefix + entry.ToString("D12", CultureInfo.InvariantCulture) + "-" + mark + Suffix));
                 }
                 lastNumber = Math.Max(lastNumber, number);
@@ -324,10 +326,21 @@ public sealed class ProgressOutboxFolder
 
     private static string EntryName(long number, string member) =>
         EntryPrefix + number.ToString("D12", CultureInfo.InvariantCulture) + "-" +
-        (member == ProgressWire.Decisions ? DecisionMark : SummaryMark) + Suffix;
+        member switch { ProgressWire.Summaries => SummaryMark, ProgressWire.Resets => ResetMark, _ => DecisionMark } + Suffix;
 
-    private static string MemberOf(string entryPath) =>
-        Path.GetFileNameWithoutExtension(entryPath).EndsWith("-" + SummaryMark, StringComparison.Ordinal) ? ProgressWire.Summaries : ProgressWire.Decisions;
+    private static string MemberOf(string entryPath) => Path.GetFileNameWithoutExtension(entryPath)[^1] switch
+    {
+        SummaryMark => ProgressWire.Summaries,
+        ResetMark => ProgressWire.Resets,
+        _ => ProgressWire.Decisions,
+    };
+
+    private static string MemberNamed(string? kind) => kind switch
+    {
+        ProgressWire.Summaries => ProgressWire.Summaries,
+        ProgressWire.Resets => ProgressWire.Resets,
+        _ => ProgressWire.Decisions,
+    };
 
     /// <summary>The files of one kind in a folder by their number, oldest first; names that do not fit are left alone.</summary>
     private static List<(long Number, string Path)> Numbered(string folder, string prefix)
@@ -353,12 +366,21 @@ public sealed class ProgressOutboxFolder
             json.WriteStartArray("entries");
             foreach (var entry in entries) json.WriteNumberValue(entry);
             json.WriteEndArray();
-            json.WriteStartObject("body");
-            json.WriteString("batch", batchId.ToString("D"));
-            json.WriteStartArray(member);
-            foreach (var record in records) json.WriteRawValue(record);
-            json.WriteEndArray();
-            json.WriteEndObject();
+            if (member == ProgressWire.Resets)
+            {
+                // A reset is sent as it is; its own id makes a second sending change nothing.
+                json.WritePropertyName("body");
+                json.WriteRawValue(records[0]);
+            }
+            else
+            {
+                json.WriteStartObject("body");
+                json.WriteString("batch", batchId.ToString("D"));
+                json.WriteStartArray(member);
+                foreach (var record in records) json.WriteRawValue(record);
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -368,9 +390,11 @@ public sealed class ProgressOutboxFolder
     {
         using var document = JsonDocument.Parse(File.ReadAllBytes(path));
         var root = document.RootElement;
-        var member = root.GetProperty("kind").GetString() is ProgressWire.Summaries ? ProgressWire.Summaries : ProgressWire.Decisions;
+        var member = MemberNamed(root.GetProperty("kind").GetString());
         var entries = root.GetProperty("entries").EnumerateArray().Select(e => e.GetInt64()).ToList();
         var body = root.GetProperty("body");
+        if (member == ProgressWire.Resets)
+            return new ProgressBatchFile(path, member, Guid.Parse(body.GetProperty("id").GetString()!), 1, entries, body.GetRawText());
         return new ProgressBatchFile(path, member, Guid.Parse(body.GetProperty("batch").GetString()!),
             body.GetProperty(member).GetArrayLength(), entries, body.GetRawText());
     }

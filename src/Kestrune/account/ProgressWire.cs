@@ -15,6 +15,9 @@ public static class ProgressWire
     public const string Decisions = "decisions";
     public const string Summaries = "summaries";
 
+    /// <summary>A reset of one rule set's statistics; it goes to the server alone, in the order it was made.</summary>
+    public const string Resets = "resets";
+
     /// <summary>Whether the server can take the record: every number finite (a record that is not is kept in the log only).</summary>
     public static bool IsSendable(DecisionRecord record) =>
         double.IsFinite(record.MadeValue) && double.IsFinite(record.BestValue) && double.IsFinite(record.Loss);
@@ -67,6 +70,18 @@ public static class ProgressWire
             json.WriteNumber("decisions", record.Decisions);
             json.WriteNumber("bestDecisions", record.BestDecisions);
             json.WriteNumber("stakesGivenUp", record.StakesGivenUp);
+        });
+    }
+
+    /// <summary>A reset of a rule set's statistics: its id (the server takes it once), the rule set and when.</summary>
+    public static byte[] Reset(Guid id, string ruleSet, DateTimeOffset at)
+    {
+        ArgumentNullException.ThrowIfNull(ruleSet);
+        return Write(json =>
+        {
+            json.WriteString("id", id.ToString("D"));
+            json.WriteString("ruleSet", ruleSet);
+            json.WriteString("at", Time(at));
         });
     }
 
