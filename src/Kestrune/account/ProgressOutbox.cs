@@ -8,9 +8,9 @@ namespace Kestrune.Account;
 
 /// <summary>
 /// Carries the decision log's records to the account server. <see cref="Enqueue(DecisionRecord)"/> has written
-/// the record to the outbox folder in the data folder when it returns (the flush to the disk and the rename run
-/// on the thread pool; see <see cref="ProgressOutboxFolder"/>), so neither a server that is down nor an app that
-/// is killed loses it. While the player is signed in the outbox sends the profile's records in
+/// the record to the outbox's journal in the data folder when it returns (its entry file is made on the thread
+/// pool; see <see cref="ProgressOutboxFolder"/>), so neither a server that is down nor an app that is killed
+/// loses it. While the player is signed in the outbox sends the profile's records in
 /// batches, oldest first, one request at a time; a batch leaves the disk only when the server confirmed it,
 /// and a failed send is tried again after a wait that doubles up to <see cref="longestRetrySeconds"/>. The
 /// batch id makes a batch sent twice (an answer lost on the way) count once. Files are made and read off the
@@ -174,9 +174,9 @@ public sealed class ProgressOutbox : Component
             subscribed.OnDeletedAccount -= AccountDeleted;
             subscribed = null;
         }
-        // Records queued in the last moments are flushed and named before the app goes (the next start would
-        // finish them too).
-        folder?.WaitUntilWritten();
+        // Records queued in the last moments are made into entries before the app goes (the next start would
+        // do it too, from the journal).
+        folder?.Close();
         removing.Wait();
         ownHttp?.Dispose();
         ownHttp = null;
@@ -196,7 +196,7 @@ public sealed class ProgressOutbox : Component
             Log.Warning("ProgressOutbox: a decision with a value that is not a number is kept in the log only.");
             return;
         }
-        Folder.Add(ProfileOf(profile), ProgressWire.Decisions, ProgressWire.Decision(record));
+        Folder.Add(ProfileOf(profile), ProgressWire.Decisions, record, ProgressWire.WriteDecision);
         mayHaveWork = true;
     }
 
@@ -208,7 +208,7 @@ public sealed class ProgressOutbox : Component
             Log.Warning("ProgressOutbox: a session summary with a value that is not a number is kept in the log only.");
             return;
         }
-        Folder.Add(ProfileOf(profile), ProgressWire.Summaries, ProgressWire.Summary(record));
+        Folder.Add(ProfileOf(profile), ProgressWire.Summaries, record, ProgressWire.WriteSummary);
         mayHaveWork = true;
     }
 

@@ -28,7 +28,15 @@ public static class ProgressWire
     public static byte[] Decision(DecisionRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return Write(json =>
+        return Write(json => WriteDecision(json, record));
+    }
+
+    /// <summary>Writes a decision's object to a writer the caller keeps (the outbox reuses one, so queueing allocates nothing more).</summary>
+    public static void WriteDecision(Utf8JsonWriter json, DecisionRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(record);
+        json.WriteStartObject();
         {
             json.WriteString("id", record.Id.ToString("D"));
             json.WriteString("at", Time(record.At));
@@ -50,13 +58,22 @@ public static class ProgressWire
             json.WriteNumber("madeValue", record.MadeValue);
             json.WriteNumber("bestValue", record.BestValue);
             json.WriteNumber("loss", record.Loss);
-        });
+        }
+        json.WriteEndObject();
     }
 
     public static byte[] Summary(SessionSummaryRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return Write(json =>
+        return Write(json => WriteSummary(json, record));
+    }
+
+    /// <summary>Writes a session summary's object to a writer the caller keeps.</summary>
+    public static void WriteSummary(Utf8JsonWriter json, SessionSummaryRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(record);
+        json.WriteStartObject();
         {
             json.WriteString("id", record.Id.ToString("D"));
             json.WriteString("ruleSet", record.RuleSet);
@@ -70,7 +87,8 @@ public static class ProgressWire
             json.WriteNumber("decisions", record.Decisions);
             json.WriteNumber("bestDecisions", record.BestDecisions);
             json.WriteNumber("stakesGivenUp", record.StakesGivenUp);
-        });
+        }
+        json.WriteEndObject();
     }
 
     /// <summary>A reset of a rule set's statistics: its id (the server takes it once), the rule set and when.</summary>
@@ -79,9 +97,11 @@ public static class ProgressWire
         ArgumentNullException.ThrowIfNull(ruleSet);
         return Write(json =>
         {
+            json.WriteStartObject();
             json.WriteString("id", id.ToString("D"));
             json.WriteString("ruleSet", ruleSet);
             json.WriteString("at", Time(at));
+            json.WriteEndObject();
         });
     }
 
@@ -94,15 +114,10 @@ public static class ProgressWire
         json.WriteEndArray();
     }
 
-    private static byte[] Write(Action<Utf8JsonWriter> members)
+    private static byte[] Write(Action<Utf8JsonWriter> write)
     {
         var buffer = new ArrayBufferWriter<byte>(512);
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            members(json);
-            json.WriteEndObject();
-        }
+        using (var json = new Utf8JsonWriter(buffer)) write(json);
         return buffer.WrittenSpan.ToArray();
     }
 }
