@@ -93,7 +93,11 @@ public sealed class ProgressOutbox : Component
         if (decisions is not null) Follow(decisions);
     }
 
-    /// <summary>Every decision and session summary the log takes down is queued; records the log moves between profiles move here too.</summary>
+    /// <summary>
+    /// Every decision and session summary the log takes down is queued under the profile the log wrote it for
+    /// (a guest's decision priced after a sign-in stays the guest's); records the log moves between profiles
+    /// move here too.
+    /// </summary>
     private void Follow(DecisionLog log)
     {
         followed = log;
@@ -104,11 +108,11 @@ public sealed class ProgressOutbox : Component
     }
 
     // The log raises its events after its own write; a disk that fails here must not look like the log's failure.
-    private void Queue(DecisionRecord record)
+    private void Queue(string profile, DecisionRecord record)
     {
         try
         {
-            Enqueue(record);
+            Enqueue(record, profile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -116,11 +120,11 @@ public sealed class ProgressOutbox : Component
         }
     }
 
-    private void Queue(SessionSummaryRecord record)
+    private void Queue(string profile, SessionSummaryRecord record)
     {
         try
         {
-            Enqueue(record);
+            Enqueue(record, profile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -172,7 +176,7 @@ public sealed class ProgressOutbox : Component
             Log.Warning("ProgressOutbox: a decision with a value that is not a number is kept in the log only.");
             return;
         }
-        Folder.Add(profile, ProgressWire.Decisions, ProgressWire.Decision(record));
+        Folder.Add(ProfileOf(profile), ProgressWire.Decisions, ProgressWire.Decision(record));
         mayHaveWork = true;
     }
 
@@ -184,7 +188,7 @@ public sealed class ProgressOutbox : Component
             Log.Warning("ProgressOutbox: a session summary with a value that is not a number is kept in the log only.");
             return;
         }
-        Folder.Add(profile, ProgressWire.Summaries, ProgressWire.Summary(record));
+        Folder.Add(ProfileOf(profile), ProgressWire.Summaries, ProgressWire.Summary(record));
         mayHaveWork = true;
     }
 
@@ -212,7 +216,12 @@ public sealed class ProgressOutbox : Component
     }
 
     /// <summary>A profile as the log keys it: "guest", or the account's e-mail address in lower case.</summary>
-    public static string ProfileOf(string profileOrEmail) => profileOrEmail.Trim().ToLowerInvariant();
+    public static string ProfileOf(string profileOrEmail)
+    {
+        ArgumentNullException.ThrowIfNull(profileOrEmail);
+        var profile = profileOrEmail.Trim().ToLowerInvariant();
+        return profile.Length == 0 ? GuestProfile : profile;
+    }
 
     protected override void Update()
     {

@@ -62,6 +62,35 @@ public sealed class ProgressOutboxTests
     }
 
     [Fact]
+    public async Task AGuestsDecisionAndSessionTakenDownAfterASignInStayTheGuests()
+    {
+        var logFolder = Directory.CreateTempSubdirectory("kestrune-outbox-log-").FullName;
+        try
+        {
+            using var log = new DecisionLog(logFolder);
+            await using var rig = await OutboxRig.StartAsync(configure: o => o.decisionLog = log);
+            rig.Register();
+            log.CurrentProfile = OutboxRig.Email;
+            // A guest's table session, priced and ended only once the account has signed in.
+            var guests = OutboxRig.Decision(1);
+            log.Append(DecisionLog.GuestProfile, guests);
+            log.EndSession(DecisionLog.GuestProfile, OutboxRig.Summary());
+            var accounts = OutboxRig.Decision(2);
+            log.Append(accounts);
+            rig.SendAll();
+            rig.Idle(TimeSpan.FromMilliseconds(300));
+
+            Assert.Equal([accounts.Id.ToString("D")], await rig.StoredIdsAsync(ProgressKind.Decisions));
+            Assert.Empty(await rig.StoredIdsAsync(ProgressKind.Summaries));
+            Assert.Equal(2, rig.Outbox.PendingCount(ProgressOutbox.GuestProfile));
+        }
+        finally
+        {
+            Directory.Delete(logFolder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AServerThatIsDownThenUpReceivesEveryBatchOnce()
     {
         await using var rig = await OutboxRig.StartAsync(behindProxy: true);

@@ -200,8 +200,17 @@ public sealed class TableLearningTests : IDisposable
         using var log = new DecisionLog(home.Path);
         var recorded = new List<DecisionRecord>();
         var ended = new List<SessionSummaryRecord>();
-        log.Recorded += recorded.Add;
-        log.SessionEnded += ended.Add;
+        var profiles = new List<string>();
+        log.Recorded += (profile, record) =>
+        {
+            profiles.Add(profile);
+            recorded.Add(record);
+        };
+        log.SessionEnded += (profile, summary) =>
+        {
+            profiles.Add(profile);
+            ended.Add(summary);
+        };
         using var t = Table(log);
         var first = t.Host.Scenes.ActiveScene!.FindComponents<DecisionRecorder>().Single().SessionId;
         t.Deal("KD 4S 8S QC 9D", "AS KS 5H 5C 2D", "QH QD QS 6C 4H", "9C 6D");
@@ -222,6 +231,7 @@ public sealed class TableLearningTests : IDisposable
         Assert.Equal((first, 1, 1), (summary.Id, summary.Deals, summary.Decisions));
         Assert.Single(log.Read("guest", "Default"));
         Assert.Empty(log.Held("guest", "Default"));
+        Assert.Equal(["guest", "guest"], profiles);
     }
 
     [Theory]
