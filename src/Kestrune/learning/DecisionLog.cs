@@ -16,6 +16,14 @@ public sealed class DecisionLog : IDisposable
 {
     public const string GuestProfile = "guest";
 
+    /// <summary>The records (decisions and session summaries together) a guest keeps on this machine, as the account server keeps for an account.</summary>
+    public const int GuestRecordLimit = 200_000;
+
+    /// <summary>What the player is told when a guest's log is full.</summary>
+    public static string GuestLimitText(int limit) =>
+        $"This machine keeps at most {limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} decisions and sessions for a guest, and they are all used: " +
+        "new decisions are not recorded. Everything recorded is kept. Sign in to keep more.";
+
     private readonly object gate = new();
     private readonly Dictionary<string, FileStream> open = new(StringComparer.Ordinal);
 
@@ -23,13 +31,54 @@ public sealed class DecisionLog : IDisposable
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
     private string currentProfile = GuestProfile;
 
+    // The guest's records on the disk, counted once when first needed and kept up to date by the writes.
+    private int? guestRecords;
+
     /// <param name="dataFolder">The app's data folder; the log lives in its "learning" folder.</param>
-    public DecisionLog(string dataFolder)
+    /// <param name="guestLimit">The records a guest keeps on this machine (<see cref="GuestRecordLimit"/>).</param>
+    public DecisionLog(string dataFolder, int guestLimit = GuestRecordLimit)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentOutOfRangeException.ThrowIfNegative(guestLimit);
         DataFolder = dataFolder;
         Folder = Path.Combine(dataFolder, LearningFiles.FolderName);
+        GuestLimit = guestLimit;
     }
+
+    /// <summary>The records a guest keeps on this machine; an account keeps its records on the server as well and has no limit here.</summary>
+    public int GuestLimit { get; }
+
+    /// <summary>A record of a profile was refused because its records reached the limit (the guest's); raised once per refusal.</summary>
+    public event Action<string>? LimitReached;
+
+    /// <summary>The records (decisions and session summaries) a guest keeps now; counted from the files the first time.</summary>
+    public int GuestRecords()
+    {
+        lock (gate)
+        {
+            if (guestRecords is { } known)
+            {
+                return known;
+            }
+        }
+
+        // Counted outside the gate: a large log takes a moment, and other writes need not wait for it.
+        var counted = 0L;
+        foreach (var path in LearningFiles.RecordFiles(LearningFiles.ProfileFolder(Folder, GuestProfile)))
+        {
+            counted += LearningFiles.CountLines(path);
+        }
+
+        lock (gate)
+        {
+            guestRecords ??= (int)Math.Min(counted, int.MaxValue);
+            return guestRecords.Value;
+        }
+    }
+
+    /// <summary>Whether the profile may keep no more records on this machine (only a guest has a limit).</summary>
+    public bool IsFull(string profile) =>
+        LearningFiles.NormalProfile(profile) == GuestProfile && GuestRecords() >= GuestLimit;
 
     /// <summary>The app's data folder, where exports are written.</summary>
     public string DataFolder { get; }
@@ -76,6 +125,7 @@ public sealed class DecisionLog : IDisposable
     public void Append(string profile, DecisionRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
+        RefuseWhenFull(profile);
         Write(profile, record.RuleSet, LearningFiles.DecisionsSuffix, record);
         Recorded?.Invoke(LearningFiles.NormalProfile(profile), record);
     }
@@ -185,6 +235,15 @@ public sealed class DecisionLog : IDisposable
     public void EndSession(string profile, SessionSummaryRecord summary, bool keepJournal)
     {
         ArgumentNullException.ThrowIfNull(summary);
+        if (IsFull(profile))
+        {
+            // Nothing more is kept for this profile, so its journal has nothing left to keep either.
+            Log.Warning("A session's summary is not stored: the guest's log on this machine is full.");
+            ForgetSession(profile, summary.RuleSet, summary.Id);
+            LimitReached?.Invoke(LearningFiles.NormalProfile(profile));
+            return;
+        }
+
         Write(profile, summary.RuleSet, LearningFiles.SessionsSuffix, summary);
         var journal = LearningFiles.JournalOf(Folder, profile, summary.RuleSet, summary.Id);
         if (keepJournal)
@@ -505,6 +564,9 @@ public sealed class DecisionLog : IDisposable
             {
                 Directory.Delete(fromFolder, recursive: true);
             }
+
+            // Counted again when next needed.
+            guestRecords = null;
         }
 
         ProfileMoved?.Invoke(from, to);
@@ -545,6 +607,10 @@ public sealed class DecisionLog : IDisposable
             }
 
             LearningFiles.AppendLine(stream, record, type);
+            if (guestRecords != null && suffix is LearningFiles.DecisionsSuffix or LearningFiles.SessionsSuffix && LearningFiles.NormalProfile(profile) == GuestProfile)
+            {
+                guestRecords++;
+            }
         }
     }
 
@@ -572,6 +638,17 @@ public sealed class DecisionLog : IDisposable
 
             File.Delete(path);
         }
+    }
+
+    private void RefuseWhenFull(string profile)
+    {
+        if (!IsFull(profile))
+        {
+            return;
+        }
+
+        LimitReached?.Invoke(LearningFiles.NormalProfile(profile));
+        throw new DecisionLogFullException(GuestLimitText(GuestLimit));
     }
 
     private void WriteJournal(string profile, string ruleSet, Guid session, SessionJournalEntry entry)

@@ -65,6 +65,34 @@ internal static class LearningFiles
         return end > start && Guid.TryParseExact(name[start..end], "N", out var session) ? session : Guid.Empty;
     }
 
+    /// <summary>The files of a profile's records: its decisions and its session summaries, of every rule set.</summary>
+    public static IEnumerable<string> RecordFiles(string profileFolder) =>
+        Directory.Exists(profileFolder)
+            ? Directory.EnumerateFiles(profileFolder, "*" + DecisionsSuffix).Concat(Directory.EnumerateFiles(profileFolder, "*" + SessionsSuffix))
+            : [];
+
+    /// <summary>The whole lines of a file (its line ends), read in blocks; 0 when it is gone.</summary>
+    public static long CountLines(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            var block = new byte[1 << 16];
+            long lines = 0;
+            int read;
+            while ((read = stream.Read(block)) > 0)
+            {
+                lines += block.AsSpan(0, read).Count((byte)'\n');
+            }
+
+            return lines;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The journals in a profile's folder.</summary>
     public static IEnumerable<string> Journals(string profileFolder) =>
         Directory.Exists(profileFolder) ? Directory.EnumerateFiles(profileFolder, "*" + JournalInfix + "*" + JournalSuffix) : [];

@@ -193,6 +193,60 @@ public sealed class DecisionLogTests : IDisposable
     }
 
     [Fact]
+    public void AGuestsRecordsStopAtTheLimitAndTheRefusalIsRaised()
+    {
+        using var log = new DecisionLog(home.Path, guestLimit: 3);
+        var reached = new List<string>();
+        log.LimitReached += reached.Add;
+        var kept = new[] { Record(), Record("Other") };
+        log.Append(kept[0]);
+        log.Append(kept[1]);
+        var session = new SessionSummaryRecord { Id = Guid.NewGuid(), RuleSet = "Default", Deals = 1 };
+        log.EndSession("guest", session);
+        Assert.Equal(3, log.GuestRecords());
+        Assert.True(log.IsFull("guest"));
+        Assert.Empty(reached);
+
+        // Decisions and summaries both count, over every rule set; the fourth record is refused, loudly.
+        Assert.Throws<DecisionLogFullException>(() => log.Append(Record()));
+        log.EndSession("guest", new SessionSummaryRecord { Id = Guid.NewGuid(), RuleSet = "Default", Deals = 2 });
+        Assert.Equal(["guest", "guest"], reached);
+        AssertSame([kept[0]], log.Read("guest", "Default"));
+        AssertSame([kept[1]], log.Read("guest", "Other"));
+        Assert.Equal([session.Id], log.Sessions("guest", "Default").Select(s => s.Id));
+
+        // An account keeps its records with the server as well: no limit here.
+        for (var i = 0; i < 5; i++)
+        {
+            log.Append("me@example.com", Record());
+        }
+
+        Assert.Equal(5, log.Read("me@example.com", "Default").Count);
+        Assert.False(log.IsFull("me@example.com"));
+    }
+
+    [Fact]
+    public void AGuestLogAlreadyOverTheLimitKeepsEverythingAndMovingItFreesTheRoom()
+    {
+        var older = Enumerable.Range(0, 5).Select(_ => Record()).ToList();
+        using (var before = new DecisionLog(home.Path))
+        {
+            older.ForEach(before.Append);
+        }
+
+        using var log = new DecisionLog(home.Path, guestLimit: 4);
+        Assert.Equal(5, log.GuestRecords());
+        Assert.Throws<DecisionLogFullException>(() => log.Append(Record()));
+        AssertSame(older, log.Read("guest", "Default"));
+
+        log.MoveProfile("guest", "me@example.com");
+        AssertSame(older, log.Read("me@example.com", "Default"));
+        Assert.False(log.IsFull("guest"));
+        log.Append(Record());
+        Assert.Single(log.Read("guest", "Default"));
+    }
+
+    [Fact]
     public void StatisticsAreKeptWholeAndResetOnRequest()
     {
         using var log = new DecisionLog(home.Path);
