@@ -31,6 +31,9 @@ public sealed class DecisionLog : IDisposable
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
     private string currentProfile = GuestProfile;
 
+    // The lock every app using this folder takes to write the files they share (one writer at a time).
+    private FileLock? writers;
+
     // The guest's records on the disk, counted once when first needed and kept up to date by the writes.
     private int? guestRecords;
 
@@ -320,7 +323,17 @@ public sealed class DecisionLog : IDisposable
                 return [];
             }
 
-            AdoptWaitingFiles(normal, folder);
+            var writing = Writers();
+            writing.Enter();
+            try
+            {
+                AdoptWaitingFiles(normal, folder);
+            }
+            finally
+            {
+                writing.Exit();
+            }
+
             foreach (var path in LearningFiles.Journals(folder).ToList())
             {
                 if (open.TryGetValue(path, out var stream))
@@ -486,16 +499,30 @@ public sealed class DecisionLog : IDisposable
     public void KeepStatistics(string profile, string ruleSet, KeptStatistics statistics)
     {
         ArgumentNullException.ThrowIfNull(statistics);
-        lock (gate)
+        WithWriters(() => LearningFiles.WriteWhole(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix), statistics, LearningJsonContext.Default.KeptStatistics));
+    }
+
+    /// <summary>
+    /// Adds a change (the deals and balances a table added since it last kept them) to the kept statistics, in
+    /// one step no other app comes between: two apps at tables of the same profile and rule set both count.
+    /// </summary>
+    public KeptStatistics AddToStatistics(string profile, string ruleSet, KeptStatistics change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        var path = LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix);
+        KeptStatistics kept = null!;
+        WithWriters(() =>
         {
-            LearningFiles.WriteWhole(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix), statistics, LearningJsonContext.Default.KeptStatistics);
-        }
+            kept = (LearningFiles.ReadWhole(path, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics()).Plus(change);
+            LearningFiles.WriteWhole(path, kept, LearningJsonContext.Default.KeptStatistics);
+        });
+        return kept;
     }
 
     /// <summary>Clears the kept statistics of a profile's rule set; the decisions and sessions stay in the log.</summary>
     public void ResetStatistics(string profile, string ruleSet)
     {
-        Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix));
+        WithWriters(() => Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix)));
         StatisticsReset?.Invoke(LearningFiles.NormalProfile(profile), ruleSet);
     }
 
@@ -521,53 +548,7 @@ public sealed class DecisionLog : IDisposable
         }
 
         var toFolder = LearningFiles.ProfileFolder(Folder, to);
-        lock (gate)
-        {
-            CloseUnder(fromFolder);
-            CloseUnder(toFolder);
-            var left = 0;
-            foreach (var path in Directory.GetFiles(fromFolder))
-            {
-                var name = Path.GetFileName(path);
-                var target = Path.Combine(toFolder, name);
-                if (name.Contains(LearningFiles.JournalInfix, StringComparison.Ordinal))
-                {
-                    // A session's journal goes along whole, unless a live app holds it: that session stays
-                    // with the profile it began under, and a later move takes it.
-                    if (!MoveJournal(path, target))
-                    {
-                        left++;
-                    }
-
-                    continue;
-                }
-
-                if (name.EndsWith(LearningFiles.DecisionsSuffix, StringComparison.Ordinal) || name.EndsWith(LearningFiles.PendingSuffix, StringComparison.Ordinal))
-                {
-                    MergeLines(path, target, LearningJsonContext.Default.DecisionRecord, r => r.Id);
-                }
-                else if (name.EndsWith(LearningFiles.SessionsSuffix, StringComparison.Ordinal))
-                {
-                    MergeLines(path, target, LearningJsonContext.Default.SessionSummaryRecord, r => r.Id);
-                }
-                else if (name.EndsWith(LearningFiles.StatisticsSuffix, StringComparison.Ordinal))
-                {
-                    var moved = LearningFiles.ReadWhole(path, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
-                    var kept = LearningFiles.ReadWhole(target, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
-                    LearningFiles.WriteWhole(target, kept.Plus(moved), LearningJsonContext.Default.KeptStatistics);
-                }
-
-                File.Delete(path);
-            }
-
-            if (left == 0)
-            {
-                Directory.Delete(fromFolder, recursive: true);
-            }
-
-            // Counted again when next needed.
-            guestRecords = null;
-        }
+        WithWriters(() => MoveFiles(fromFolder, toFolder));
 
         ProfileMoved?.Invoke(from, to);
     }
@@ -588,6 +569,39 @@ public sealed class DecisionLog : IDisposable
             }
 
             open.Clear();
+            writers?.Dispose();
+            writers = null;
+        }
+    }
+
+    /// <summary>The writers' lock of the log's folder, opened on first use (under the gate).</summary>
+    private FileLock Writers()
+    {
+        if (writers == null)
+        {
+            // Beside the log's folder, not in it: the folder holds the records only.
+            Directory.CreateDirectory(DataFolder);
+            writers = new FileLock(Path.Combine(DataFolder, LearningFiles.LockName));
+        }
+
+        return writers;
+    }
+
+    /// <summary>Runs a change of the shared files with the gate and the writers' lock held.</summary>
+    private void WithWriters(Action change)
+    {
+        lock (gate)
+        {
+            var writing = Writers();
+            writing.Enter();
+            try
+            {
+                change();
+            }
+            finally
+            {
+                writing.Exit();
+            }
         }
     }
 
@@ -600,13 +614,32 @@ public sealed class DecisionLog : IDisposable
         var path = LearningFiles.FileOf(Folder, profile, ruleSet, suffix);
         lock (gate)
         {
-            if (!open.TryGetValue(path, out var stream))
+            var writing = Writers();
+            writing.Enter();
+            try
             {
-                stream = LearningFiles.OpenForAppend(path);
-                open[path] = stream;
+                if (open.TryGetValue(path, out var stream) && !File.Exists(path))
+                {
+                    // Another app moved the profile's records away (to an account): this profile starts a new file.
+                    stream.Dispose();
+                    open.Remove(path);
+                    stream = null;
+                }
+
+                if (stream == null)
+                {
+                    stream = LearningFiles.OpenForAppend(path);
+                    open[path] = stream;
+                }
+
+                // Another app may have written since: the line goes after the file's end as it is now.
+                LearningFiles.AppendAtEnd(stream, record, type);
+            }
+            finally
+            {
+                writing.Exit();
             }
 
-            LearningFiles.AppendLine(stream, record, type);
             if (guestRecords != null && suffix is LearningFiles.DecisionsSuffix or LearningFiles.SessionsSuffix && LearningFiles.NormalProfile(profile) == GuestProfile)
             {
                 guestRecords++;
@@ -744,6 +777,55 @@ public sealed class DecisionLog : IDisposable
             open[path].Dispose();
             open.Remove(path);
         }
+    }
+
+    /// <summary>Moves every file of one profile's folder into another's (under the gate and the writers' lock).</summary>
+    private void MoveFiles(string fromFolder, string toFolder)
+    {
+        CloseUnder(fromFolder);
+        CloseUnder(toFolder);
+        var left = 0;
+        foreach (var path in Directory.GetFiles(fromFolder))
+        {
+            var name = Path.GetFileName(path);
+            var target = Path.Combine(toFolder, name);
+            if (name.Contains(LearningFiles.JournalInfix, StringComparison.Ordinal))
+            {
+                // A session's journal goes along whole, unless a live app holds it: that session stays
+                // with the profile it began under, and a later move takes it.
+                if (!MoveJournal(path, target))
+                {
+                    left++;
+                }
+
+                continue;
+            }
+
+            if (name.EndsWith(LearningFiles.DecisionsSuffix, StringComparison.Ordinal) || name.EndsWith(LearningFiles.PendingSuffix, StringComparison.Ordinal))
+            {
+                MergeLines(path, target, LearningJsonContext.Default.DecisionRecord, r => r.Id);
+            }
+            else if (name.EndsWith(LearningFiles.SessionsSuffix, StringComparison.Ordinal))
+            {
+                MergeLines(path, target, LearningJsonContext.Default.SessionSummaryRecord, r => r.Id);
+            }
+            else if (name.EndsWith(LearningFiles.StatisticsSuffix, StringComparison.Ordinal))
+            {
+                var moved = LearningFiles.ReadWhole(path, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
+                var kept = LearningFiles.ReadWhole(target, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
+                LearningFiles.WriteWhole(target, kept.Plus(moved), LearningJsonContext.Default.KeptStatistics);
+            }
+
+            File.Delete(path);
+        }
+
+        if (left == 0)
+        {
+            Directory.Delete(fromFolder, recursive: true);
+        }
+
+        // Counted again when next needed.
+        guestRecords = null;
     }
 
     private static bool MoveJournal(string path, string target)

@@ -247,6 +247,29 @@ public sealed class DecisionLogTests : IDisposable
     }
 
     [Fact]
+    public void TwoLogsOnOneFolderKeepEachOthersRecordsAndStatistics()
+    {
+        // Two apps on one machine: each has its log open on the same folder, and each writes in turn.
+        using var one = new DecisionLog(home.Path);
+        using var two = new DecisionLog(home.Path);
+        var written = new List<DecisionRecord>();
+        for (var i = 0; i < 6; i++)
+        {
+            var record = Record();
+            (i % 3 == 0 ? two : one).Append(record);
+            written.Add(record);
+        }
+
+        one.AddToStatistics("guest", "Default", new KeptStatistics { Deals = 3, Box1Balance = 2, Box2Balance = -1 });
+        two.AddToStatistics("guest", "Default", new KeptStatistics { Deals = 2, Box1Balance = -4, Box2Balance = 1.5f });
+        one.AddToStatistics("guest", "Default", new KeptStatistics { Deals = 1 });
+
+        AssertSame(written, one.Read("guest", "Default"));
+        AssertSame(written, two.Read("guest", "Default"));
+        Assert.Equal(new KeptStatistics { Deals = 6, Box1Balance = -2, Box2Balance = 0.5f }, two.Statistics("guest", "Default"));
+    }
+
+    [Fact]
     public void StatisticsAreKeptWholeAndResetOnRequest()
     {
         using var log = new DecisionLog(home.Path);
