@@ -34,8 +34,17 @@ public sealed class DecisionLog : IDisposable
     // The lock every app using this folder takes to write the files they share (one writer at a time).
     private FileLock? writers;
 
-    // The guest's records on the disk, counted once when first needed and kept up to date by the writes.
-    private int? guestRecords;
+    // The guest's records on the disk, counted once when first needed and kept up to date by the writes; -1
+    // until counted.
+    private int guestCount = -1;
+
+    // Priced decisions handed over by the table, written in their order on the thread pool by the log's writer,
+    // or first thing by any call that reads or changes the files.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> queued = new();
+    private int pumping;
+
+    // Sessions a handed-over write of which failed: their journals are kept for the next start.
+    private readonly HashSet<Guid> unwritten = new();
 
     /// <param name="dataFolder">The app's data folder; the log lives in its "learning" folder.</param>
     /// <param name="guestLimit">The records a guest keeps on this machine (<see cref="GuestRecordLimit"/>).</param>
@@ -57,25 +66,30 @@ public sealed class DecisionLog : IDisposable
     /// <summary>The records (decisions and session summaries) a guest keeps now; counted from the files the first time.</summary>
     public int GuestRecords()
     {
-        lock (gate)
+        var known = Volatile.Read(ref guestCount);
+        if (known >= 0)
         {
-            if (guestRecords is { } known)
-            {
-                return known;
-            }
+            return known;
         }
 
         // Counted outside the gate: a large log takes a moment, and other writes need not wait for it.
+        Flush();
         var counted = 0L;
         foreach (var path in LearningFiles.RecordFiles(LearningFiles.ProfileFolder(Folder, GuestProfile)))
         {
             counted += LearningFiles.CountLines(path);
         }
 
+        Interlocked.CompareExchange(ref guestCount, (int)Math.Min(counted, int.MaxValue), -1);
+        return Volatile.Read(ref guestCount);
+    }
+
+    /// <summary>Waits until every write handed over is on the disk (they are done in the order given).</summary>
+    public void Flush()
+    {
         lock (gate)
         {
-            guestRecords ??= (int)Math.Min(counted, int.MaxValue);
-            return guestRecords.Value;
+            WriteQueued();
         }
     }
 
@@ -124,13 +138,40 @@ public sealed class DecisionLog : IDisposable
     /// <summary>Appends a priced decision to the current profile's log of its rule set.</summary>
     public void Append(DecisionRecord record) => Append(CurrentProfile, record);
 
-    /// <summary>Appends a priced decision to the given profile's log of its rule set.</summary>
+    /// <summary>
+    /// Appends a priced decision to the given profile's log of its rule set. The line is written by the log's
+    /// writer off the calling thread, in order, a moment later (every read waits for it); the decision's held copy
+    /// in its session's journal keeps it across a crash meanwhile. <see cref="Recorded"/> is raised at once.
+    /// </summary>
     public void Append(string profile, DecisionRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        RefuseWhenFull(profile);
-        Write(profile, record.RuleSet, LearningFiles.DecisionsSuffix, record);
-        Recorded?.Invoke(LearningFiles.NormalProfile(profile), record);
+        ArgumentNullException.ThrowIfNull(record.RuleSet);
+        var normal = LearningFiles.NormalProfile(profile);
+        var guest = normal == GuestProfile;
+        if (guest)
+        {
+            RefuseWhenFull(normal);
+        }
+
+        Hand(() =>
+        {
+            try
+            {
+                Write(normal, record.RuleSet, LearningFiles.DecisionsSuffix, record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"A decision could not be written to the log ({e.Message}); it is kept in its session's journal to be written at the next start.");
+                unwritten.Add(record.SessionId);
+            }
+        });
+        if (guest && Volatile.Read(ref guestCount) >= 0)
+        {
+            Interlocked.Increment(ref guestCount);
+        }
+
+        Recorded?.Invoke(normal, record);
     }
 
     /// <summary>The decisions of a profile under a rule set, oldest first; each decision once.</summary>
@@ -154,6 +195,7 @@ public sealed class DecisionLog : IDisposable
         var names = new SortedSet<string>(StringComparer.Ordinal);
         lock (gate)
         {
+            WriteQueued();
             foreach (var path in Directory.EnumerateFiles(folder, "*" + LearningFiles.DecisionsSuffix))
             {
                 if (LearningFiles.ReadFirst(path, LearningJsonContext.Default.DecisionRecord) is { } record)
@@ -183,6 +225,8 @@ public sealed class DecisionLog : IDisposable
     public void Hold(string profile, DecisionRecord captured)
     {
         ArgumentNullException.ThrowIfNull(captured);
+
+        // Written before returning, unlike the priced line: the held copy is what a kill must not take.
         WriteJournal(profile, captured.RuleSet, captured.SessionId, new SessionJournalEntry { Held = captured });
     }
 
@@ -195,6 +239,7 @@ public sealed class DecisionLog : IDisposable
         var held = ReadFile(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.PendingSuffix), LearningJsonContext.Default.DecisionRecord);
         lock (gate)
         {
+            WriteQueued();
             foreach (var (path, stream) in OwnJournals(profile, ruleSet))
             {
                 held.AddRange(HeldIn(LearningFiles.ReadLines(stream, Path.GetFileName(path), LearningJsonContext.Default.SessionJournalEntry)));
@@ -217,6 +262,7 @@ public sealed class DecisionLog : IDisposable
         Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.PendingSuffix));
         lock (gate)
         {
+            WriteQueued();
             foreach (var (_, stream) in OwnJournals(profile, ruleSet))
             {
                 LearningFiles.AppendLine(stream, new SessionJournalEntry { Released = true }, LearningJsonContext.Default.SessionJournalEntry);
@@ -238,6 +284,13 @@ public sealed class DecisionLog : IDisposable
     public void EndSession(string profile, SessionSummaryRecord summary, bool keepJournal)
     {
         ArgumentNullException.ThrowIfNull(summary);
+        Flush();
+        lock (gate)
+        {
+            // A decision of the session that could not be written is still in its journal only.
+            keepJournal |= unwritten.Remove(summary.Id);
+        }
+
         if (IsFull(profile))
         {
             // Nothing more is kept for this profile, so its journal has nothing left to keep either.
@@ -248,6 +301,11 @@ public sealed class DecisionLog : IDisposable
         }
 
         Write(profile, summary.RuleSet, LearningFiles.SessionsSuffix, summary);
+        if (LearningFiles.NormalProfile(profile) == GuestProfile && Volatile.Read(ref guestCount) >= 0)
+        {
+            Interlocked.Increment(ref guestCount);
+        }
+
         var journal = LearningFiles.JournalOf(Folder, profile, summary.RuleSet, summary.Id);
         if (keepJournal)
         {
@@ -293,6 +351,7 @@ public sealed class DecisionLog : IDisposable
         var path = LearningFiles.JournalOf(Folder, orphan.Profile, orphan.RuleSet, orphan.Id);
         lock (gate)
         {
+            WriteQueued();
             playing.Remove(path);
             if (open.Remove(path, out var stream))
             {
@@ -318,6 +377,7 @@ public sealed class DecisionLog : IDisposable
         var taken = new List<(string RuleSet, Guid Id, SessionSummaryRecord? Running, List<DecisionRecord> Held)>();
         lock (gate)
         {
+            WriteQueued();
             if (!Directory.Exists(folder))
             {
                 return [];
@@ -491,6 +551,7 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             return LearningFiles.ReadWhole(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix), LearningJsonContext.Default.KeptStatistics)
                 ?? new KeptStatistics();
         }
@@ -563,6 +624,7 @@ public sealed class DecisionLog : IDisposable
         closing?.Invoke();
         lock (gate)
         {
+            WriteQueued();
             foreach (var stream in open.Values)
             {
                 stream.Dispose();
@@ -592,6 +654,7 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             var writing = Writers();
             writing.Enter();
             try
@@ -640,10 +703,6 @@ public sealed class DecisionLog : IDisposable
                 writing.Exit();
             }
 
-            if (guestRecords != null && suffix is LearningFiles.DecisionsSuffix or LearningFiles.SessionsSuffix && LearningFiles.NormalProfile(profile) == GuestProfile)
-            {
-                guestRecords++;
-            }
         }
     }
 
@@ -651,6 +710,7 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             return LearningFiles.ReadLines(path, type);
         }
     }
@@ -659,6 +719,7 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             playing.Remove(path);
             if (open.Remove(path, out var stream))
             {
@@ -670,6 +731,42 @@ public sealed class DecisionLog : IDisposable
             }
 
             File.Delete(path);
+        }
+    }
+
+    /// <summary>Hands a write to the log's writer, which does the writes in their order on the thread pool.</summary>
+    private void Hand(Action write)
+    {
+        queued.Enqueue(write);
+        if (Interlocked.CompareExchange(ref pumping, 1, 0) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static log => log.Pump(), this, preferLocal: false);
+        }
+    }
+
+    private void Pump()
+    {
+        while (true)
+        {
+            lock (gate)
+            {
+                WriteQueued();
+            }
+
+            Volatile.Write(ref pumping, 0);
+            if (queued.IsEmpty || Interlocked.CompareExchange(ref pumping, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Does the writes handed over so far (under the gate).</summary>
+    private void WriteQueued()
+    {
+        while (queued.TryDequeue(out var write))
+        {
+            write();
         }
     }
 
@@ -825,7 +922,7 @@ public sealed class DecisionLog : IDisposable
         }
 
         // Counted again when next needed.
-        guestRecords = null;
+        guestCount = -1;
     }
 
     private static bool MoveJournal(string path, string target)

@@ -83,6 +83,8 @@ public sealed class DecisionLogTests : IDisposable
         using var log = new DecisionLog(home.Path);
         log.Append("../evil@example.com", Record(ruleSet));
 
+        // The log's writer puts the line down a moment after Append; Flush waits for it.
+        log.Flush();
         var files = Directory.GetFiles(log.Folder, "*", SearchOption.AllDirectories);
         var file = Assert.Single(files);
         Assert.StartsWith(log.Folder + Path.DirectorySeparatorChar, Path.GetFullPath(file), StringComparison.Ordinal);
@@ -107,6 +109,7 @@ public sealed class DecisionLogTests : IDisposable
         {
             log.Append(a);
             log.Append(b);
+            log.Flush();
             path = Directory.GetFiles(log.Folder, "*.decisions.jsonl", SearchOption.AllDirectories).Single();
         }
 
@@ -133,6 +136,7 @@ public sealed class DecisionLogTests : IDisposable
         var b = Record();
         using var log = new DecisionLog(home.Path);
         log.Append(a);
+        log.Flush();
         var path = Directory.GetFiles(log.Folder, "*.decisions.jsonl", SearchOption.AllDirectories).Single();
         log.Dispose();
         File.AppendAllText(path, "{\"id\": this is no record}\n");
@@ -256,7 +260,9 @@ public sealed class DecisionLogTests : IDisposable
         for (var i = 0; i < 6; i++)
         {
             var record = Record();
-            (i % 3 == 0 ? two : one).Append(record);
+            var app = i % 3 == 0 ? two : one;
+            app.Append(record);
+            app.Flush();
             written.Add(record);
         }
 
