@@ -355,6 +355,12 @@ internal sealed class DealerField
         return Weighted(other, same, others, sameRank);
     }
 
+    /// <summary>
+    /// The expected result of a bought card from its results summed by group (cards of another rank than the
+    /// given-up card, and of its rank) and the groups' sizes, with the second attempt where the rules give it.
+    /// </summary>
+    public double MeanOf(double other, double same, int others, int sameRank) => Weighted(other, same, others, sameRank);
+
     /// <summary>The mean result over the cards left, with the second attempt on a card of the given-up card's rank.</summary>
     private double Weighted(double other, double same, int others, int sameRank)
     {

@@ -88,6 +88,12 @@ public sealed class HandEvaluator
     {
         if (cards is null || cards.Count != 5)
             return HandRank.NoGame;
+        return RankOfFiveCards(cards, out _);
+    }
+
+    /// <summary>The combination of five cards, read once, with the mask of the ranks they hold.</summary>
+    private static HandRank RankOfFiveCards(IReadOnlyList<Card> cards, out int ranks)
+    {
         Card c0 = cards[0], c1 = cards[1], c2 = cards[2], c3 = cards[3], c4 = cards[4];
         int suits = (1 << (int)c0.suit) | (1 << (int)c1.suit) | (1 << (int)c2.suit) | (1 << (int)c3.suit) | (1 << (int)c4.suit);
         var counts = new RankCounts();
@@ -96,6 +102,7 @@ public sealed class HandEvaluator
         counts.Add(c2.rank);
         counts.Add(c3.rank);
         counts.Add(c4.rank);
+        ranks = counts.AtLeastOnce;
         return RankOfFive(counts, BitOperations.IsPow2(suits));
     }
 
@@ -125,8 +132,9 @@ public sealed class HandEvaluator
             return Single(HandRank.NoGame, 0f);
         if (cards.Count == 5)
         {
-            HandRank rank = EvaluateSingleHand(cards);
-            if (allowDoubleCombinations && ContainsAceAndKing(cards))
+            // One reading of the cards gives both the combination and whether an Ace and a King are held.
+            HandRank rank = RankOfFiveCards(cards, out int ranks);
+            if (allowDoubleCombinations && (ranks & AceKingBits) == AceKingBits)
             {
                 DoubleCombination? withAceKing = rank switch
                 {
@@ -425,16 +433,5 @@ public sealed class HandEvaluator
         int ranks = counts.AtLeastOnce;
         int lowest = ranks & -ranks;
         return ranks == lowest * 0b11111 || ranks == WheelBits;
-    }
-
-    private static bool ContainsAceAndKing(IReadOnlyList<Card> cards)
-    {
-        bool ace = false, king = false;
-        for (int i = 0; i < cards.Count; i++)
-        {
-            ace |= cards[i].rank == Rank.Ace;
-            king |= cards[i].rank == Rank.King;
-        }
-        return ace && king;
     }
 }
