@@ -88,7 +88,7 @@ public sealed class AccuracyPanel : Component
     /// <summary>The last decision's verdict, as "Best" or "−0.214: Draw 3 was best".</summary>
     public static string VerdictText(DecisionRecord? last) => last == null ? NoDecisionYet : DecisionVerdict.Of(last);
 
-    private void OnRecorded(DecisionRecord record)
+    private void OnRecorded(string profile, DecisionRecord record)
     {
         if (record.SessionId != recorder.SessionId)
         {

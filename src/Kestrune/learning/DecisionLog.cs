@@ -18,6 +18,9 @@ public sealed class DecisionLog : IDisposable
 
     private readonly object gate = new();
     private readonly Dictionary<string, FileStream> open = new(StringComparer.Ordinal);
+
+    // The journals of the sessions being played with this log now (their tables are open).
+    private readonly HashSet<string> playing = new(StringComparer.Ordinal);
     private string currentProfile = GuestProfile;
 
     /// <param name="dataFolder">The app's data folder; the log lives in its "learning" folder.</param>
@@ -54,11 +57,11 @@ public sealed class DecisionLog : IDisposable
         }
     }
 
-    /// <summary>A decision was appended to the log.</summary>
-    public event Action<DecisionRecord>? Recorded;
+    /// <summary>A decision was appended to the log of the profile given first (which may differ from <see cref="CurrentProfile"/>).</summary>
+    public event Action<string, DecisionRecord>? Recorded;
 
-    /// <summary>A table session ended; its summary has been stored.</summary>
-    public event Action<SessionSummaryRecord>? SessionEnded;
+    /// <summary>A table session of the profile given first ended; its summary has been stored.</summary>
+    public event Action<string, SessionSummaryRecord>? SessionEnded;
 
     /// <summary>The records of one profile went to another (a guest's records to the account that signed in).</summary>
     public event Action<string, string>? ProfileMoved;
@@ -74,7 +77,7 @@ public sealed class DecisionLog : IDisposable
     {
         ArgumentNullException.ThrowIfNull(record);
         Write(profile, record.RuleSet, LearningFiles.DecisionsSuffix, record);
-        Recorded?.Invoke(record);
+        Recorded?.Invoke(LearningFiles.NormalProfile(profile), record);
     }
 
     /// <summary>The decisions of a profile under a rule set, oldest first; each decision once.</summary>
@@ -120,17 +123,31 @@ public sealed class DecisionLog : IDisposable
 
     // ----- Decisions waiting for their price -----
 
-    /// <summary>Keeps a captured decision until its priced record is appended, so that a crash does not lose it.</summary>
+    /// <summary>
+    /// Keeps a captured decision until its priced record is appended, so that a crash does not lose it: in the
+    /// journal of its session, which this log holds for itself until the session ends.
+    /// </summary>
     public void Hold(string profile, DecisionRecord captured)
     {
         ArgumentNullException.ThrowIfNull(captured);
-        Write(profile, captured.RuleSet, LearningFiles.PendingSuffix, captured);
+        WriteJournal(profile, captured.RuleSet, captured.SessionId, new SessionJournalEntry { Held = captured });
     }
 
-    /// <summary>The held decisions of a profile's rule set whose priced record is not in the log (left by a crash).</summary>
+    /// <summary>
+    /// The decisions of a profile's rule set this log holds (and those an older version of the app left in
+    /// its file of waiting decisions) whose priced record is not in the log.
+    /// </summary>
     public IReadOnlyList<DecisionRecord> Held(string profile, string ruleSet)
     {
         var held = ReadFile(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.PendingSuffix), LearningJsonContext.Default.DecisionRecord);
+        lock (gate)
+        {
+            foreach (var (path, stream) in OwnJournals(profile, ruleSet))
+            {
+                held.AddRange(HeldIn(LearningFiles.ReadLines(stream, Path.GetFileName(path), LearningJsonContext.Default.SessionJournalEntry)));
+            }
+        }
+
         if (held.Count == 0)
         {
             return [];
@@ -141,20 +158,250 @@ public sealed class DecisionLog : IDisposable
         return held.Where(r => !logged.Contains(r.Id) && seen.Add(r.Id)).ToList();
     }
 
-    /// <summary>Forgets the held decisions of a profile's rule set once every one of them is in the log.</summary>
-    public void ReleaseHeld(string profile, string ruleSet) =>
+    /// <summary>Forgets the decisions this log holds for a profile's rule set, once every one of them is in the log.</summary>
+    public void ReleaseHeld(string profile, string ruleSet)
+    {
         Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.PendingSuffix));
+        lock (gate)
+        {
+            foreach (var (_, stream) in OwnJournals(profile, ruleSet))
+            {
+                LearningFiles.AppendLine(stream, new SessionJournalEntry { Released = true }, LearningJsonContext.Default.SessionJournalEntry);
+            }
+        }
+    }
 
     // ----- Sessions -----
 
     /// <summary>Stores the summary of a table session of the current profile and raises <see cref="SessionEnded"/>.</summary>
     public void EndSession(SessionSummaryRecord summary) => EndSession(CurrentProfile, summary);
 
-    public void EndSession(string profile, SessionSummaryRecord summary)
+    public void EndSession(string profile, SessionSummaryRecord summary) => EndSession(profile, summary, keepJournal: false);
+
+    /// <param name="keepJournal">
+    /// Keeps the session's journal on the disk (let go, not removed): it still holds decisions that are not in
+    /// the log, which the next start prices. The session gets no second summary then.
+    /// </param>
+    public void EndSession(string profile, SessionSummaryRecord summary, bool keepJournal)
     {
         ArgumentNullException.ThrowIfNull(summary);
         Write(profile, summary.RuleSet, LearningFiles.SessionsSuffix, summary);
-        SessionEnded?.Invoke(summary);
+        var journal = LearningFiles.JournalOf(Folder, profile, summary.RuleSet, summary.Id);
+        if (keepJournal)
+        {
+            lock (gate)
+            {
+                playing.Remove(journal);
+                if (open.Remove(journal, out var stream))
+                {
+                    stream.Dispose();
+                }
+            }
+        }
+        else
+        {
+            Delete(journal, onlyOwn: true);
+        }
+
+        SessionEnded?.Invoke(LearningFiles.NormalProfile(profile), summary);
+    }
+
+    /// <summary>
+    /// Keeps what a live session has come to so far (its deals and results) in its journal, so that a session
+    /// whose app is killed still gets its summary at the next start.
+    /// </summary>
+    public void KeepSession(string profile, SessionSummaryRecord running)
+    {
+        ArgumentNullException.ThrowIfNull(running);
+        WriteJournal(profile, running.RuleSet, running.Id, new SessionJournalEntry { Running = running });
+        lock (gate)
+        {
+            playing.Add(LearningFiles.JournalOf(Folder, profile, running.RuleSet, running.Id));
+        }
+    }
+
+    /// <summary>Closes and removes the journal of a session this log holds (the session ended, or had nothing in it).</summary>
+    public void ForgetSession(string profile, string ruleSet, Guid session) =>
+        Delete(LearningFiles.JournalOf(Folder, profile, ruleSet, session), onlyOwn: true);
+
+    /// <summary>Hands an orphaned session this log took over back, untouched, for a later start to take up.</summary>
+    public void LetGo(OrphanedSession orphan)
+    {
+        ArgumentNullException.ThrowIfNull(orphan);
+        var path = LearningFiles.JournalOf(Folder, orphan.Profile, orphan.RuleSet, orphan.Id);
+        lock (gate)
+        {
+            playing.Remove(path);
+            if (open.Remove(path, out var stream))
+            {
+                stream.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes over the sessions of a profile whose app stopped without ending them: every journal no live app
+    /// holds. Each is held by this log from now on, until it is ended (<see cref="EndSession(string, SessionSummaryRecord)"/>),
+    /// forgotten or let go. Files an older version of the app left with decisions waiting for their price are
+    /// turned into journals first.
+    /// </summary>
+    /// <param name="ownIdleBut">
+    /// Takes the journals this log holds too, of sessions not being played, except those named here (the
+    /// sessions the caller is still working on); null leaves every journal this log holds alone.
+    /// </param>
+    public IReadOnlyList<OrphanedSession> AdoptOrphanedSessions(string profile, IReadOnlySet<Guid>? ownIdleBut = null)
+    {
+        var normal = LearningFiles.NormalProfile(profile);
+        var folder = LearningFiles.ProfileFolder(Folder, normal);
+        var taken = new List<(string RuleSet, Guid Id, SessionSummaryRecord? Running, List<DecisionRecord> Held)>();
+        lock (gate)
+        {
+            if (!Directory.Exists(folder))
+            {
+                return [];
+            }
+
+            AdoptWaitingFiles(normal, folder);
+            foreach (var path in LearningFiles.Journals(folder).ToList())
+            {
+                if (open.TryGetValue(path, out var stream))
+                {
+                    if (ownIdleBut == null || playing.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    try
+                    {
+                        stream = LearningFiles.OpenForAppend(path, exclusive: true);
+                    }
+                    catch (IOException)
+                    {
+                        // A live app holds it: its session goes on.
+                        continue;
+                    }
+                }
+
+                var entries = LearningFiles.ReadLines(stream, Path.GetFileName(path), LearningJsonContext.Default.SessionJournalEntry);
+                var running = entries.LastOrDefault(e => e.Running != null)?.Running;
+                var held = HeldIn(entries);
+                var ruleSet = running?.RuleSet ?? held.FirstOrDefault()?.RuleSet;
+                if (ruleSet == null)
+                {
+                    // Nothing that can be read: the app stopped before its first line was whole.
+                    open.Remove(path);
+                    stream.Dispose();
+                    File.Delete(path);
+                    continue;
+                }
+
+                open[path] = stream;
+                taken.Add((ruleSet, running?.Id ?? held[0].SessionId, running, held));
+            }
+        }
+
+        var orphans = new List<OrphanedSession>();
+        foreach (var group in taken.GroupBy(t => t.RuleSet, StringComparer.Ordinal))
+        {
+            var logged = group.Any(t => t.Held.Count > 0) ? Read(normal, group.Key).Select(r => r.Id).ToHashSet() : [];
+            var summarized = Sessions(normal, group.Key).Select(s => s.Id).ToHashSet();
+            foreach (var (ruleSet, id, running, held) in group)
+            {
+                orphans.Add(new OrphanedSession(normal, ruleSet, id, running, held.Where(r => !logged.Contains(r.Id)).DistinctBy(r => r.Id).ToList(), summarized.Contains(id)));
+            }
+        }
+
+        return orphans;
+    }
+
+    /// <summary>
+    /// The summary of an orphaned session made from its records in the log (decisions, decisions at their
+    /// best, stakes given up, deals reached) and the figures its journal kept (start, deals, results).
+    /// </summary>
+    public SessionSummaryRecord SummaryOf(OrphanedSession orphan)
+    {
+        ArgumentNullException.ThrowIfNull(orphan);
+        var records = Read(orphan.Profile, orphan.RuleSet).Where(r => r.SessionId == orphan.Id).ToList();
+        var accuracy = new SessionAccuracy();
+        foreach (var record in records)
+        {
+            accuracy.Add(record);
+        }
+
+        var running = orphan.Running;
+        var startedAt = running?.StartedAt ?? (records.Count > 0 ? records.Min(r => r.At) : default);
+        var endedAt = records.Count > 0 ? records.Max(r => r.At) : startedAt;
+        if (running != null && running.EndedAt > endedAt)
+        {
+            endedAt = running.EndedAt;
+        }
+
+        return new SessionSummaryRecord
+        {
+            Id = orphan.Id,
+            RuleSet = orphan.RuleSet,
+            StartedAt = startedAt,
+            EndedAt = endedAt,
+            Deals = Math.Max(running?.Deals ?? 0, records.Count > 0 ? records.Max(r => r.Deal) : 0),
+            Result = running?.Result ?? 0,
+            ResultPerBox = running?.ResultPerBox ?? [],
+            Decisions = accuracy.Decisions,
+            BestDecisions = accuracy.BestDecisions,
+            StakesGivenUp = accuracy.StakesGivenUp,
+        };
+    }
+
+    /// <summary>
+    /// Ends an orphaned session whose decisions are all in the log: its summary is made from its records and
+    /// stored (and <see cref="SessionEnded"/> raised) unless it is stored already; a session with neither a
+    /// deal nor a decision is only forgotten.
+    /// </summary>
+    public void EndOrphan(OrphanedSession orphan)
+    {
+        ArgumentNullException.ThrowIfNull(orphan);
+        if (orphan.Summarized)
+        {
+            ForgetSession(orphan.Profile, orphan.RuleSet, orphan.Id);
+            return;
+        }
+
+        var summary = SummaryOf(orphan);
+        if (summary.Deals == 0 && summary.Decisions == 0)
+        {
+            ForgetSession(orphan.Profile, orphan.RuleSet, orphan.Id);
+            return;
+        }
+
+        EndSession(orphan.Profile, summary);
+    }
+
+    /// <summary>
+    /// Ends the orphaned sessions of a profile that need no pricing (every decision of theirs is in the log);
+    /// those still holding decisions are let go, for the table of their rule set to price. Returns how many
+    /// summaries were stored.
+    /// </summary>
+    public int EndOrphanedSessions(string profile)
+    {
+        var stored = 0;
+        foreach (var orphan in AdoptOrphanedSessions(profile))
+        {
+            if (orphan.Held.Count > 0)
+            {
+                LetGo(orphan);
+                continue;
+            }
+
+            if (!orphan.Summarized)
+            {
+                stored++;
+            }
+
+            EndOrphan(orphan);
+        }
+
+        return stored;
     }
 
     /// <summary>The stored session summaries of a profile under a rule set, oldest first.</summary>
@@ -219,10 +466,23 @@ public sealed class DecisionLog : IDisposable
         {
             CloseUnder(fromFolder);
             CloseUnder(toFolder);
+            var left = 0;
             foreach (var path in Directory.GetFiles(fromFolder))
             {
                 var name = Path.GetFileName(path);
                 var target = Path.Combine(toFolder, name);
+                if (name.Contains(LearningFiles.JournalInfix, StringComparison.Ordinal))
+                {
+                    // A session's journal goes along whole, unless a live app holds it: that session stays
+                    // with the profile it began under, and a later move takes it.
+                    if (!MoveJournal(path, target))
+                    {
+                        left++;
+                    }
+
+                    continue;
+                }
+
                 if (name.EndsWith(LearningFiles.DecisionsSuffix, StringComparison.Ordinal) || name.EndsWith(LearningFiles.PendingSuffix, StringComparison.Ordinal))
                 {
                     MergeLines(path, target, LearningJsonContext.Default.DecisionRecord, r => r.Id);
@@ -241,7 +501,10 @@ public sealed class DecisionLog : IDisposable
                 File.Delete(path);
             }
 
-            Directory.Delete(fromFolder, recursive: true);
+            if (left == 0)
+            {
+                Directory.Delete(fromFolder, recursive: true);
+            }
         }
 
         ProfileMoved?.Invoke(from, to);
@@ -293,16 +556,107 @@ public sealed class DecisionLog : IDisposable
         }
     }
 
-    private void Delete(string path)
+    private void Delete(string path, bool onlyOwn = false)
     {
         lock (gate)
         {
+            playing.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();
             }
+            else if (onlyOwn)
+            {
+                return;
+            }
 
             File.Delete(path);
+        }
+    }
+
+    private void WriteJournal(string profile, string ruleSet, Guid session, SessionJournalEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(ruleSet);
+        var path = LearningFiles.JournalOf(Folder, profile, ruleSet, session);
+        lock (gate)
+        {
+            if (!open.TryGetValue(path, out var stream))
+            {
+                stream = LearningFiles.OpenForAppend(path, exclusive: true);
+                open[path] = stream;
+            }
+
+            LearningFiles.AppendLine(stream, entry, LearningJsonContext.Default.SessionJournalEntry);
+        }
+    }
+
+    /// <summary>The journals of a profile's rule set this log holds (under the gate).</summary>
+    private List<(string Path, FileStream Stream)> OwnJournals(string profile, string ruleSet)
+    {
+        var prefix = Path.Combine(LearningFiles.ProfileFolder(Folder, profile), LearningFiles.Hash("rules", ruleSet) + LearningFiles.JournalInfix);
+        return open.Where(o => o.Key.StartsWith(prefix, StringComparison.Ordinal)).Select(o => (o.Key, o.Value)).ToList();
+    }
+
+    /// <summary>The decisions a journal holds: those after its last mark of release.</summary>
+    private static List<DecisionRecord> HeldIn(List<SessionJournalEntry> entries)
+    {
+        var last = entries.FindLastIndex(e => e.Released);
+        return entries.Skip(last + 1).Where(e => e.Held != null).Select(e => e.Held!).ToList();
+    }
+
+    /// <summary>
+    /// Turns the files of waiting decisions an older version of the app kept per rule set into journals of
+    /// their sessions, so that they are priced and summed up as every orphaned session is (under the gate).
+    /// </summary>
+    private void AdoptWaitingFiles(string profile, string folder)
+    {
+        foreach (var path in Directory.GetFiles(folder, "*" + LearningFiles.PendingSuffix))
+        {
+            if (open.ContainsKey(path))
+            {
+                continue;
+            }
+
+            List<DecisionRecord> waiting;
+            try
+            {
+                using var stream = LearningFiles.OpenForAppend(path, exclusive: true);
+                waiting = LearningFiles.ReadLines(stream, Path.GetFileName(path), LearningJsonContext.Default.DecisionRecord);
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+
+            var kept = true;
+            foreach (var record in waiting)
+            {
+                var journal = LearningFiles.JournalOf(Folder, profile, record.RuleSet, record.SessionId);
+                if (!open.TryGetValue(journal, out var stream))
+                {
+                    try
+                    {
+                        stream = LearningFiles.OpenForAppend(journal, exclusive: true);
+                    }
+                    catch (IOException)
+                    {
+                        kept = false;
+                        continue;
+                    }
+
+                    // Let go again at once: the journals are taken up with the others below.
+                    LearningFiles.AppendLine(stream, new SessionJournalEntry { Held = record }, LearningJsonContext.Default.SessionJournalEntry);
+                    stream.Dispose();
+                    continue;
+                }
+
+                LearningFiles.AppendLine(stream, new SessionJournalEntry { Held = record }, LearningJsonContext.Default.SessionJournalEntry);
+            }
+
+            if (kept)
+            {
+                File.Delete(path);
+            }
         }
     }
 
@@ -312,6 +666,21 @@ public sealed class DecisionLog : IDisposable
         {
             open[path].Dispose();
             open.Remove(path);
+        }
+    }
+
+    private static bool MoveJournal(string path, string target)
+    {
+        try
+        {
+            using var held = LearningFiles.OpenForAppend(path, exclusive: true);
+            LearningFiles.EnsureFolder(Path.GetDirectoryName(target)!);
+            File.Move(path, target, overwrite: false);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

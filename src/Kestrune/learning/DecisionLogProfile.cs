@@ -7,12 +7,17 @@ public static class DecisionLogProfile
     {
         ArgumentNullException.ThrowIfNull(connector);
         ArgumentNullException.ThrowIfNull(log);
+        // Sessions a stopped app left without a summary are summed up at the first frame, and an account's
+        // at its sign-in, when whatever sends the summaries on listens already.
+        connector.Host.Hooks.Add(new OrphanedSessionsAtStart(log));
+
         // A registration signs the new account in as a login does.
         void SignedIn(bool success)
         {
             if (success && connector.email.Length > 0)
             {
                 log.CurrentProfile = connector.email;
+                OrphanedSessionsAtStart.EndFor(log, log.CurrentProfile);
             }
         }
 

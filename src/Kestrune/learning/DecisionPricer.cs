@@ -18,7 +18,10 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
     private readonly Dictionary<Guid, int> waitingBySession = new();
     private readonly Dictionary<(string Profile, string RuleSet), int> waitingByFile = new();
     private readonly Dictionary<Guid, SessionAccuracy> accuracy = new();
-    private readonly List<(string Profile, SessionSummaryRecord Summary)> endings = new();
+    private readonly List<Ending> endings = new();
+
+    // Sessions with a priced decision the log could not take: their journals keep it for a later start.
+    private readonly HashSet<Guid> unwritten = new();
     private readonly object chain = new();
     private Task tail = Task.CompletedTask;
     private bool disposed;
@@ -99,7 +102,49 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
     public void EndSessionWhenPriced(string profile, SessionSummaryRecord summary)
     {
         ArgumentNullException.ThrowIfNull(summary);
-        endings.Add((profile, summary));
+        endings.Add(new Ending(profile, summary.Id, summary, null));
+        FinishSessions();
+    }
+
+    /// <summary>
+    /// Takes up the sessions of a profile whose app stopped without ending them (main thread): the decisions
+    /// they still held are priced (those of the table's rule set; sessions of other rule sets that still hold
+    /// some are left for their own table), and each gets its summary, made from its records in the log, once
+    /// they are all in. A session summed up before the stop gets no second summary.
+    /// </summary>
+    public void Recover(string profile, string ruleSet, BestPlayAdvisor advisor)
+    {
+        ArgumentNullException.ThrowIfNull(advisor);
+        IReadOnlyList<OrphanedSession> orphans;
+        try
+        {
+            // Journals this log holds of sessions nobody works on any more are taken too (a table of this
+            // run that could not hand its decisions over).
+            var busy = waitingBySession.Keys.Concat(endings.Select(e => e.Id)).ToHashSet();
+            orphans = log.AdoptOrphanedSessions(profile, busy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The sessions a stopped app left could not be taken up ({e.Message}); the next start tries again.");
+            return;
+        }
+
+        foreach (var orphan in orphans)
+        {
+            if (orphan.Held.Count > 0 && orphan.RuleSet != ruleSet)
+            {
+                log.LetGo(orphan);
+                continue;
+            }
+
+            foreach (var held in orphan.Held)
+            {
+                Submit(profile, held, advisor, hold: false);
+            }
+
+            endings.Add(new Ending(profile, orphan.Id, null, orphan));
+        }
+
         FinishSessions();
     }
 
@@ -141,9 +186,9 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    // The decision stays held, so the next visit of the table tries again.
+                    // The decision stays held in its session's journal, so a later start tries again.
                     Log.Warning($"A decision could not be written to the log ({e.Message}); it is kept to be written later.");
-                    Count(waitingByFile, file, +1);
+                    unwritten.Add(priced.SessionId);
                 }
 
                 if (!accuracy.TryGetValue(priced.SessionId, out var figures))
@@ -157,11 +202,13 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
             {
                 Log.Warning($"A decision of box {outcome.Captured.Box} ({outcome.Captured.Made}) could not be priced and is left out of the log: {problem}");
             }
-
-            if (Count(waitingByFile, file, -1) == 0 && !stop.IsCancellationRequested)
+            else
             {
-                log.ReleaseHeld(file.Profile, file.RuleSet);
+                // The pricing stopped as the app closes: the decision stays held for the next start.
+                unwritten.Add(outcome.Captured.SessionId);
             }
+
+            Count(waitingByFile, file, -1);
         }
 
         FinishSessions();
@@ -182,9 +229,11 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         stop.Cancel();
         WaitUntilPriced(TimeSpan.FromSeconds(2));
         Deliver();
-        foreach (var (profile, summary) in endings)
+        foreach (var ending in endings)
         {
-            log.EndSession(profile, WithAccuracy(summary));
+            // Decisions not priced yet stay in the session's journal for the next start.
+            var keepJournal = waitingBySession.GetValueOrDefault(ending.Id) > 0 || unwritten.Contains(ending.Id);
+            Finish(ending, keepJournal);
         }
 
         endings.Clear();
@@ -195,15 +244,38 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
     {
         for (var i = 0; i < endings.Count; i++)
         {
-            var (profile, summary) = endings[i];
-            if (waitingBySession.GetValueOrDefault(summary.Id) > 0)
+            var ending = endings[i];
+            if (waitingBySession.GetValueOrDefault(ending.Id) > 0)
             {
                 continue;
             }
 
             endings.RemoveAt(i--);
-            log.EndSession(profile, WithAccuracy(summary));
-            accuracy.Remove(summary.Id);
+            Finish(ending, unwritten.Contains(ending.Id));
+            accuracy.Remove(ending.Id);
+        }
+    }
+
+    private void Finish(Ending ending, bool keepJournal)
+    {
+        try
+        {
+            if (ending.Summary is { } summary)
+            {
+                log.EndSession(ending.Profile, WithAccuracy(summary), keepJournal);
+            }
+            else if (keepJournal)
+            {
+                log.LetGo(ending.Orphan!);
+            }
+            else
+            {
+                log.EndOrphan(ending.Orphan!);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"A session's summary could not be stored ({e.Message}); its journal keeps it for the next start.");
         }
     }
 
@@ -252,6 +324,9 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         counts[key] = now;
         return now;
     }
+
+    /// <summary>A session to sum up once its decisions are in: a live one with its figures, or an orphaned one.</summary>
+    private sealed record Ending(string Profile, Guid Id, SessionSummaryRecord? Summary, OrphanedSession? Orphan);
 
     private sealed record Outcome(string Profile, DecisionRecord Captured, DecisionRecord? Priced, string? Problem);
 }

@@ -55,15 +55,10 @@ public sealed class DecisionRecorder : Component
         table.OnRoundStateChanged += OnRoundStateChanged;
         table.OnStatisticsChanged += OnStatisticsChanged;
 
-        // Decisions a crash left unpriced are priced now, under the same rule set; those of an earlier visit
-        // of this run that are still being priced are not taken twice.
-        if (!pricer.IsPricing(profile, ruleSet))
-        {
-            foreach (var held in log.Held(profile, ruleSet))
-            {
-                pricer.Submit(profile, held, advisor, hold: false);
-            }
-        }
+        // Sessions an app that was stopped (killed, or the machine lost power) left without a summary are
+        // taken up now: their decisions still unpriced are priced, and each gets its summary from its records.
+        // Sessions of this run and of other apps still running are theirs and are left alone.
+        pricer.Recover(profile, ruleSet, advisor);
     }
 
     protected override void OnDestroy()
@@ -84,16 +79,7 @@ public sealed class DecisionRecorder : Component
             return;
         }
 
-        pricer.EndSessionWhenPriced(profile, new SessionSummaryRecord
-        {
-            Id = SessionId,
-            RuleSet = ruleSet,
-            StartedAt = startedAt,
-            EndedAt = DateTimeOffset.UtcNow,
-            Deals = deals,
-            Result = box1Result + box2Result,
-            ResultPerBox = [box1Result, box2Result],
-        });
+        pricer.EndSessionWhenPriced(profile, Running());
     }
 
     /// <summary>Takes the decision down before the move changes the round, and hands it to the pricing.</summary>
@@ -160,6 +146,32 @@ public sealed class DecisionRecorder : Component
         {
             deals++;
             roundCounted = false;
+            KeepRunning();
+        }
+    }
+
+    /// <summary>What the session has come to so far, as its summary will say it.</summary>
+    private SessionSummaryRecord Running() => new()
+    {
+        Id = SessionId,
+        RuleSet = ruleSet,
+        StartedAt = startedAt,
+        EndedAt = DateTimeOffset.UtcNow,
+        Deals = deals,
+        Result = box1Result + box2Result,
+        ResultPerBox = [box1Result, box2Result],
+    };
+
+    /// <summary>Keeps the session's figures in its journal at every deal and settlement, for a summary after a crash.</summary>
+    private void KeepRunning()
+    {
+        try
+        {
+            log?.KeepSession(profile, Running());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The session's figures could not be kept ({e.Message}); a crash now would leave it without its results.");
         }
     }
 
@@ -174,5 +186,6 @@ public sealed class DecisionRecorder : Component
         roundCounted = true;
         box1Result += table.box1RoundResult;
         box2Result += table.box2RoundResult;
+        KeepRunning();
     }
 }

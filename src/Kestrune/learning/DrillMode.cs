@@ -92,7 +92,7 @@ public sealed class DrillMode : Component
         }
     }
 
-    private void Recorded(DecisionRecord decision)
+    private void Recorded(string profile, DecisionRecord decision)
     {
         if (decision.Drill && recorder != null && decision.SessionId == recorder.SessionId && Active)
         {

@@ -20,6 +20,10 @@ internal static class LearningFiles
     public const string SessionsSuffix = ".sessions.jsonl";
     public const string StatisticsSuffix = ".statistics.json";
 
+    /// <summary>Between the rule set's hash and the session's id in the name of a session's journal.</summary>
+    public const string JournalInfix = ".session-";
+    public const string JournalSuffix = ".jsonl";
+
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -43,6 +47,27 @@ internal static class LearningFiles
 
     public static string FileOf(string root, string profile, string ruleSet, string suffix) =>
         Path.Combine(ProfileFolder(root, profile), Hash("rules", ruleSet) + suffix);
+
+    /// <summary>
+    /// The journal of a live table session: what it has come to so far and the decisions it holds while they
+    /// are priced. Its writer keeps it locked for itself, so a journal another writer can lock is one whose
+    /// app stopped without ending the session.
+    /// </summary>
+    public static string JournalOf(string root, string profile, string ruleSet, Guid session) =>
+        Path.Combine(ProfileFolder(root, profile), Hash("rules", ruleSet) + JournalInfix + session.ToString("N") + JournalSuffix);
+
+    /// <summary>The session a journal belongs to, from its name; empty when the name carries none.</summary>
+    public static Guid SessionOfJournal(string path)
+    {
+        var name = Path.GetFileName(path);
+        var start = name.IndexOf(JournalInfix, StringComparison.Ordinal) + JournalInfix.Length;
+        var end = name.Length - JournalSuffix.Length;
+        return end > start && Guid.TryParseExact(name[start..end], "N", out var session) ? session : Guid.Empty;
+    }
+
+    /// <summary>The journals in a profile's folder.</summary>
+    public static IEnumerable<string> Journals(string profileFolder) =>
+        Directory.Exists(profileFolder) ? Directory.EnumerateFiles(profileFolder, "*" + JournalInfix + "*" + JournalSuffix) : [];
 
     /// <summary>
     /// Creates the folder readable by the owner only; a profile's folder and the log's own folder above it
@@ -71,14 +96,18 @@ internal static class LearningFiles
     /// Opens a JSON-lines file for appending, created owner-only. A torn last line (no line end: the app was
     /// killed in the middle of writing it) is cut off first, with a warning, so the next line starts clean.
     /// </summary>
-    public static FileStream OpenForAppend(string path)
+    /// <param name="exclusive">
+    /// Locks the file for this stream alone (a session's journal): opening it fails with an
+    /// <see cref="IOException"/> while another stream, in this app or another, holds it.
+    /// </param>
+    public static FileStream OpenForAppend(string path, bool exclusive = false)
     {
         EnsureFolder(Path.GetDirectoryName(path)!);
         var options = new FileStreamOptions
         {
             Mode = FileMode.OpenOrCreate,
             Access = FileAccess.ReadWrite,
-            Share = FileShare.Read,
+            Share = exclusive ? FileShare.None : FileShare.Read,
             BufferSize = 0,
         };
         if (!OperatingSystem.IsWindows())
@@ -128,13 +157,17 @@ internal static class LearningFiles
             return records;
         }
 
-        byte[] content;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-        {
-            content = new byte[stream.Length];
-            stream.ReadExactly(content);
-        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return ReadLines(stream, Path.GetFileName(path), type);
+    }
 
+    /// <summary>The records of an open JSON-lines stream, read from its start; the stream is left at its end.</summary>
+    public static List<T> ReadLines<T>(FileStream stream, string name, JsonTypeInfo<T> type)
+    {
+        var records = new List<T>();
+        stream.Seek(0, SeekOrigin.Begin);
+        var content = new byte[stream.Length];
+        stream.ReadExactly(content);
         var rest = content.AsSpan();
         var number = 0;
         while (rest.Length > 0)
@@ -158,7 +191,7 @@ internal static class LearningFiles
             catch (JsonException e)
             {
                 var what = end < 0 ? "its last line is cut off (the app stopped while writing it)" : $"line {number} cannot be read ({e.Message})";
-                Log.Warning($"The decision log's file {Path.GetFileName(path)}: {what}; the line is skipped.");
+                Log.Warning($"The decision log's file {name}: {what}; the line is skipped.");
             }
         }
 

@@ -11,5 +11,6 @@ namespace Kestrune.Learning;
 [JsonSerializable(typeof(DecisionRecord))]
 [JsonSerializable(typeof(SessionSummaryRecord))]
 [JsonSerializable(typeof(KeptStatistics))]
+[JsonSerializable(typeof(SessionJournalEntry))]
 [JsonSerializable(typeof(List<DecisionRecord>))]
 internal sealed partial class LearningJsonContext : JsonSerializerContext;

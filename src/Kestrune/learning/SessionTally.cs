@@ -61,7 +61,7 @@ public sealed class SessionTally : Component
         }
     }
 
-    private void Recorded(DecisionRecord decision)
+    private void Recorded(string profile, DecisionRecord decision)
     {
         if (decision.SessionId == SessionId)
         {

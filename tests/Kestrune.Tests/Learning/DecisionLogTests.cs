@@ -47,7 +47,12 @@ public sealed class DecisionLogTests : IDisposable
     {
         using var log = new DecisionLog(home.Path);
         var seen = new List<DecisionRecord>();
-        log.Recorded += seen.Add;
+        var profiles = new List<string>();
+        log.Recorded += (profile, record) =>
+        {
+            profiles.Add(profile);
+            seen.Add(record);
+        };
         var a = Record();
         var b = Record(loss: 0.214);
         var other = Record("No buying a game");
@@ -61,6 +66,7 @@ public sealed class DecisionLogTests : IDisposable
         Assert.Single(log.Read("player@example.com", "Default"));
         Assert.Empty(log.Read("someone@example.com", "Default"));
         Assert.Equal([a, b, other], seen.Take(3));
+        Assert.Equal(["guest", "guest", "guest", "player@example.com"], profiles);
         Assert.Equal(["Default", "No buying a game"], log.RuleSets("guest"));
 
         // A second log on the same folder (the next start of the app) reads the same.

@@ -30,7 +30,7 @@ public sealed class DecisionRecordingTests : IDisposable
     {
         using var log = new DecisionLog(home.Path);
         var ended = new List<SessionSummaryRecord>();
-        log.SessionEnded += ended.Add;
+        log.SessionEnded += (_, summary) => ended.Add(summary);
         var results = new double[2];
         Guid session;
         string panelDecisions, panelBest, panelGivenUp, panelVerdict;
