@@ -214,30 +214,30 @@ public sealed class BestPlayAdvisor
         {
             const int chunkSize = 8192;
             int chunks = (field.Count + chunkSize - 1) / chunkSize;
-            double total = 0;
-            long hands = 0, work = 0;
-            object gather = new();
-            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, () => (Sum: 0.0, Hands: 0L, Work: 0L), (chunk, _, local) =>
+            // Each piece's sum is kept and the sums are added in order, so that the value does not depend on
+            // which core took which piece.
+            var sums = new double[chunks];
+            var counted = new long[chunks];
+            var works = new long[chunks];
+            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
             {
                 int end = Math.Min(field.Count, (chunk + 1) * chunkSize);
+                double sum = 0;
+                long localHands = 0, localWork = 0;
                 for (int index = chunk * chunkSize; index < end; index++)
                 {
                     if ((field.HiddenMask[index] & excluded) != 0)
                         continue;
-                    local.Hands++;
-                    local.Work += field.Category[index] == DealerField.Qualifying || !choice.MayBuy ? 1 : 1 + field.BoughtPerHand;
-                    local.Sum += field.ResultAgainst(index, choice, excluded);
+                    localHands++;
+                    localWork += field.Category[index] == DealerField.Qualifying || !choice.MayBuy ? 1 : 1 + field.BoughtPerHand;
+                    sum += field.ResultAgainst(index, choice, excluded);
                 }
-                return local;
-            }, local =>
-            {
-                lock (gather)
-                {
-                    total += local.Sum;
-                    hands += local.Hands;
-                    work += local.Work;
-                }
+                sums[chunk] = sum;
+                counted[chunk] = localHands;
+                works[chunk] = localWork;
             });
+            double total = sums.Sum();
+            long hands = counted.Sum(), work = works.Sum();
             comparisons += work;
             plain += work;
             return total / hands;
@@ -249,9 +249,9 @@ public sealed class BestPlayAdvisor
             float cost = position.MovesCost + rules.pricePerDraw;
             float fold = Settle(-rules.ante, cost);
             int[] unseen = position.Unseen;
-            double total = 0;
+            // One value per card, added in order afterwards: the sum does not depend on the cores' timing.
+            var values = new double[unseen.Length];
             long work = 0;
-            object gather = new();
             Parallel.For(0, unseen.Length, new ParallelOptions { CancellationToken = cancel }, u =>
             {
                 var six = new List<Card>(position.BoxCards) { CardIndex.CardOf(unseen[u]) };
@@ -275,15 +275,12 @@ public sealed class BestPlayAdvisor
                     }
                     best = Math.Max(best, sum / hands);
                 }
-                lock (gather)
-                {
-                    total += best;
-                    work += localWork;
-                }
+                values[u] = best;
+                Interlocked.Add(ref work, localWork);
             });
             Interlocked.Add(ref comparisons, work);
             Interlocked.Add(ref plain, work);
-            return total / unseen.Length;
+            return values.Sum() / unseen.Length;
         }
 
         /// <summary>The draws of one position: the final hands of every exchange, counted against the dealer's hands.</summary>
@@ -418,7 +415,7 @@ public sealed class BestPlayAdvisor
                 {
                     bool[][] contestedOfClass = classRanks.Select(rank => canBuy[Array.IndexOf(ranks, rank)]).ToArray();
                     foreach (int k in small)
-                        smallGains[k] = new SmallDrawGains(field, k, classChoices, contestedOfClass, owner.rentals, owner.cancel);
+                        smallGains[k] = new SmallDrawGains(field, k, classChoices, contestedOfClass, ClassesReached(k, classChoices.Count), owner.rentals, owner.cancel);
                 }
                 var uncontested = new int[]?[contestedOfRank.Length];
                 var specs = new List<(int[] Hands, Func<int, double> Value)>();
@@ -459,6 +456,41 @@ public sealed class BestPlayAdvisor
                     betGains[strength] = betClass[strength] >= 0 ? tables[betClass[strength]] : null;
                     insuranceGains[strength] = insuranceClass[strength] >= 0 ? tables[insuranceClass[strength]] : null;
                 }
+            }
+
+            /// <summary>The classes of choices that some final hand of a draw of <paramref name="drawn"/> cards reaches.</summary>
+            private bool[] ClassesReached(int drawn, int classes)
+            {
+                var reached = new bool[classes];
+                int[] box = owner.position.BoxCards.Select(CardIndex.Of).ToArray();
+                int[] unseen = field.Unseen;
+                Span<int> cards = stackalloc int[5];
+                Span<int> set = stackalloc int[drawn];
+                for (int pattern = 1; pattern < 32; pattern++)
+                {
+                    if (System.Numerics.BitOperations.PopCount((uint)pattern) != drawn)
+                        continue;
+                    int kept = 0;
+                    for (int p = 0; p < 5; p++)
+                    {
+                        if ((pattern & (1 << p)) == 0)
+                            cards[kept++] = box[p];
+                    }
+                    for (int j = 0; j < drawn; j++)
+                        set[j] = j;
+                    do
+                    {
+                        for (int j = 0; j < drawn; j++)
+                            cards[kept + j] = unseen[set[j]];
+                        int strength = owner.table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                        if (betClass[strength] >= 0)
+                            reached[betClass[strength]] = true;
+                        if (insurable[strength] && insuranceClass[strength] >= 0)
+                            reached[insuranceClass[strength]] = true;
+                    }
+                    while (Binomial.NextColex(set, unseen.Length));
+                }
+                return reached;
             }
 
             /// <summary>The value of each exchange, all counted in one parallel loop so that small draws do not run on one core.</summary>

@@ -20,6 +20,9 @@ internal sealed class SmallDrawGains
     /// <summary>Dealer hands per piece of work.</summary>
     private const int ChunkSize = 4096;
 
+    /// <summary>Terms this small are rounding left over from terms that are nought; leaving them out moves no value by 1e-11.</summary>
+    private const double NoughtTerm = 1e-13;
+
     private readonly int unseen;
     private readonly int drawn;
 
@@ -30,13 +33,23 @@ internal sealed class SmallDrawGains
     private readonly double[][] single;
     private readonly double[][] pairs;
 
+    // Each hand's special cards, read once for all classes: for the hand at place i among the hands without a
+    // game, entries [specialStart[i], specialStart[i + 1]) give the card's unseen position, the strength it
+    // would give the hand and whether it is of the given-up rank; alikeCount[i] counts the hand's other cards.
+    private readonly int[] specialStart;
+    private readonly byte[] specialAt;
+    private readonly ushort[] specialStrength;
+    private readonly bool[] specialSame;
+    private readonly int[] alikeCount;
+
     /// <param name="field">The dealer's hands; its hands without a game carry their bought cards.</param>
     /// <param name="drawn">The number of new cards, 1 or 2.</param>
     /// <param name="choices">One final choice per class: every choice of the class meets the counted hands alike.</param>
     /// <param name="contested">Per class, the hands without a game (by their place among them) that can buy into the class's combination; they are left out.</param>
+    /// <param name="needed">Per class, whether some final hand of such a draw belongs to it; the others get no tables.</param>
     /// <param name="rentals">Where the tables are borrowed from, or null for new arrays.</param>
     /// <param name="cancel">Stops the work.</param>
-    public SmallDrawGains(DealerField field, int drawn, IReadOnlyList<FinalChoice> choices, IReadOnlyList<bool[]> contested, Rentals? rentals, CancellationToken cancel)
+    public SmallDrawGains(DealerField field, int drawn, IReadOnlyList<FinalChoice> choices, IReadOnlyList<bool[]> contested, bool[] needed, Rentals? rentals, CancellationToken cancel)
     {
         if (drawn is not (1 or 2))
             throw new ArgumentOutOfRangeException(nameof(drawn), drawn, "Only draws of one or two cards are counted here.");
@@ -50,7 +63,8 @@ internal sealed class SmallDrawGains
         empty = new double[classes][];
         single = new double[classes][];
         pairs = new double[classes][];
-        for (int c = 0; c < classes; c++)
+        int[] wanted = Enumerable.Range(0, classes).Where(c => needed[c]).ToArray();
+        foreach (int c in wanted)
         {
             empty[c] = Rentals.Rent<double>(rentals, emptyLength, clear: true);
             single[c] = Rentals.Rent<double>(rentals, singleLength, clear: true);
@@ -61,24 +75,45 @@ internal sealed class SmallDrawGains
         // so the values do not depend on the cores' timing.
         int hands = field.NotQualifyingHands.Length;
         int chunks = (hands + ChunkSize - 1) / ChunkSize;
-        var partEmpty = new double[classes * chunks][];
-        var partSingle = new double[classes * chunks][];
-        var partPairs = new double[classes * chunks][];
+        specialStart = new int[hands + 1];
+        alikeCount = new int[hands];
+        var specialCount = new int[hands];
+        Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
+        {
+            for (int at = chunk * ChunkSize; at < Math.Min(hands, (chunk + 1) * ChunkSize); at++)
+                specialCount[at] = CountSpecials(field, at);
+        });
+        for (int at = 0; at < hands; at++)
+            specialStart[at + 1] = specialStart[at] + specialCount[at];
+        specialAt = new byte[specialStart[hands]];
+        specialStrength = new ushort[specialStart[hands]];
+        specialSame = new bool[specialStart[hands]];
+        Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
+        {
+            for (int at = chunk * ChunkSize; at < Math.Min(hands, (chunk + 1) * ChunkSize); at++)
+                ReadSpecials(field, at);
+        });
+
+        int pieces = wanted.Length * chunks;
+        var partEmpty = new double[pieces][];
+        var partSingle = new double[pieces][];
+        var partPairs = new double[pieces][];
         try
         {
-            Parallel.For(0, classes * chunks, new ParallelOptions { CancellationToken = cancel }, p =>
+            Parallel.For(0, pieces, new ParallelOptions { CancellationToken = cancel }, p =>
             {
-                int c = p / chunks, chunk = p % chunks;
+                int c = wanted[p / chunks], chunk = p % chunks;
                 partEmpty[p] = Rentals.Rent<double>(null, emptyLength, clear: true);
                 partSingle[p] = Rentals.Rent<double>(null, singleLength, clear: true);
                 partPairs[p] = Rentals.Rent<double>(null, Math.Max(pairLength, 1), clear: true);
                 Fill(field, choices[c], contested[c], chunk * ChunkSize, Math.Min(hands, (chunk + 1) * ChunkSize), partEmpty[p], partSingle[p], partPairs[p]);
             });
-            Parallel.For(0, classes, new ParallelOptions { CancellationToken = cancel }, c =>
+            Parallel.For(0, wanted.Length, new ParallelOptions { CancellationToken = cancel }, w =>
             {
+                int c = wanted[w];
                 for (int chunk = 0; chunk < chunks; chunk++)
                 {
-                    int p = c * chunks + chunk;
+                    int p = w * chunks + chunk;
                     Add(empty[c], partEmpty[p], emptyLength);
                     Add(single[c], partSingle[p], singleLength);
                     Add(pairs[c], partPairs[p], pairLength);
@@ -89,6 +124,47 @@ internal sealed class SmallDrawGains
         {
             throw stopped;
         }
+    }
+
+    /// <summary>The hand's bought cards that make it qualify or are of the rank it gives up; the rest are alike.</summary>
+    private static int CountSpecials(DealerField field, int at)
+    {
+        int per = field.BoughtPerHand, count = 0;
+        for (int j = 0; j < per; j++)
+        {
+            if (field.Table.Qualifies[field.BoughtStrength[at * per + j]] || CardIndex.RankOf(field.BoughtCard[at * per + j]) == field.ReplacedRank[at])
+                count++;
+        }
+        return count;
+    }
+
+    private void ReadSpecials(DealerField field, int at)
+    {
+        int per = field.BoughtPerHand, hidden = field.Hidden;
+        int index = field.NotQualifyingHands[at];
+        int next = specialStart[at], alike = 0;
+        // The bought cards are stored in the order of the unseen positions the hand does not hold.
+        for (int u = 0, j = 0, h = 0; u < unseen; u++)
+        {
+            if (h < hidden && field.Positions[index * hidden + h] == u)
+            {
+                h++;
+                continue;
+            }
+            int strength = field.BoughtStrength[at * per + j];
+            bool same = CardIndex.RankOf(field.BoughtCard[at * per + j]) == field.ReplacedRank[at];
+            j++;
+            if (field.Table.Qualifies[strength] || same)
+            {
+                specialAt[next] = (byte)u;
+                specialStrength[next] = (ushort)strength;
+                specialSame[next] = same;
+                next++;
+            }
+            else
+                alike++;
+        }
+        alikeCount[at] = alike;
     }
 
     private static void Add(double[] into, double[] part, int length)
@@ -121,8 +197,9 @@ internal sealed class SmallDrawGains
         int per = field.BoughtPerHand;
         int row = unseen + 1;
         double reference = choice.BoughtNotQualifying;
+        var (otherWeight, sameWeight) = field.WeightsFor(per - drawn);
         Span<int> held = stackalloc int[Math.Max(hidden, 1)];
-        Span<int> specialAt = stackalloc int[per];
+        Span<int> specialU = stackalloc int[per];
         Span<byte> specialGroup = stackalloc byte[per];
         // A group is a result (win, tie, lose, no game after buying) times whether the card is of the given-up rank.
         Span<double> groupValue = stackalloc double[8];
@@ -130,6 +207,8 @@ internal sealed class SmallDrawGains
         Span<double> gainOne = stackalloc double[8];
         Span<double> termOne = stackalloc double[8];
         Span<double> termTwo = stackalloc double[64];
+        Span<int> members = stackalloc int[8 * per];
+        Span<int> memberCount = stackalloc int[8];
         for (int g = 0; g < 8; g++)
         {
             groupValue[g] = (g >> 1) switch
@@ -148,23 +227,16 @@ internal sealed class SmallDrawGains
             int index = field.NotQualifyingHands[at];
             for (int j = 0; j < hidden; j++)
                 held[j] = field.Positions[index * hidden + j];
-            int replacedRank = field.ReplacedRank[at];
             float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
 
-            // The hand's pool: the unseen positions it does not hold, in order, as the bought cards are stored.
-            double other = 0, same = 0;
-            int others = 0, sameRank = 0, specials = 0;
+            // The hand's pool: its alike cards all at the reference result, then each special card by its group.
+            double other = alikeCount[at] * reference, same = 0;
+            int sameRank = 0, specials = 0;
             groupCount.Clear();
-            for (int u = 0, j = 0, h = 0; u < unseen; u++)
+            for (int i = specialStart[at]; i < specialStart[at + 1]; i++)
             {
-                if (h < hidden && held[h] == u)
-                {
-                    h++;
-                    continue;
-                }
-                int strength = field.BoughtStrength[at * per + j];
-                bool isSame = CardIndex.RankOf(field.BoughtCard[at * per + j]) == replacedRank;
-                j++;
+                int strength = specialStrength[i];
+                bool isSame = specialSame[i];
                 bool qualifies = table.Qualifies[strength];
                 int result = !qualifies ? 3 : strength < choice.Below ? 0 : strength == choice.Below && choice.Equal ? 1 : 2;
                 double value = choice.BoughtAgainst(strength, qualifies);
@@ -174,21 +246,15 @@ internal sealed class SmallDrawGains
                     sameRank++;
                 }
                 else
-                {
                     other += value;
-                    others++;
-                }
-                if (qualifies || isSame)
-                {
-                    int group = result * 2 + (isSame ? 1 : 0);
-                    specialAt[specials] = u;
-                    specialGroup[specials] = (byte)group;
-                    specials++;
-                    groupCount[group]++;
-                }
+                int group = result * 2 + (isSame ? 1 : 0);
+                specialU[specials] = specialAt[i];
+                specialGroup[specials] = (byte)group;
+                specials++;
+                groupCount[group]++;
             }
 
-            var pool = new Pool(field, drawn, reference, other, same, others, sameRank, take);
+            var pool = new Pool(otherWeight, sameWeight, drawn, reference, other, same, sameRank, take);
             double none = pool.Gain(groupValue, -1, -1);
             for (int g = 0; g < 8; g++)
             {
@@ -223,24 +289,46 @@ internal sealed class SmallDrawGains
                         e[1 + unseen + Pair(held[j], held[j2])] += none;
                 }
             }
+            memberCount.Clear();
             for (int i = 0; i < specials; i++)
             {
-                int u = specialAt[i];
+                int u = specialU[i];
                 double term = termOne[specialGroup[i]];
                 s[u * row] += term;
                 if (drawn == 2)
                 {
                     for (int j = 0; j < hidden; j++)
                         s[u * row + 1 + held[j]] += term;
-                    for (int i2 = i + 1; i2 < specials; i2++)
-                        pairTable[Pair(u, specialAt[i2])] += termTwo[specialGroup[i] * 8 + specialGroup[i2]];
+                    members[specialGroup[i] * per + memberCount[specialGroup[i]]++] = u;
+                }
+            }
+            if (drawn == 1)
+                continue;
+            // A pair's term is nought (up to rounding) unless buying is worth it for some new cards and not for
+            // others, or one card is of the given-up rank: only such pairs of groups are written.
+            for (int g = 0; g < 8; g++)
+            {
+                for (int g2 = g; g2 < 8 && memberCount[g] > 0; g2++)
+                {
+                    double term = termTwo[g * 8 + g2];
+                    if (memberCount[g2] == 0 || Math.Abs(term) <= NoughtTerm)
+                        continue;
+                    for (int m = 0; m < memberCount[g]; m++)
+                    {
+                        int u = members[g * per + m];
+                        for (int m2 = g2 == g ? m + 1 : 0; m2 < memberCount[g2]; m2++)
+                        {
+                            int v = members[g2 * per + m2];
+                            pairTable[u < v ? Pair(u, v) : Pair(v, u)] += term;
+                        }
+                    }
                 }
             }
         }
     }
 
     /// <summary>One dealer hand's pool of cards to buy, for one class: its results summed by rank group.</summary>
-    private readonly struct Pool(DealerField field, int drawn, double reference, double other, double same, int others, int sameRank, float take)
+    private readonly struct Pool(double[] otherWeight, double[] sameWeight, int drawn, double reference, double other, double same, int sameRank, float take)
     {
         /// <summary>The gain of buying when the new cards hold the given special groups (−1: none) and otherwise cards alike.</summary>
         public double Gain(ReadOnlySpan<double> groupValue, int g1, int g2)
@@ -248,7 +336,7 @@ internal sealed class SmallDrawGains
             int given = (g1 >= 0 ? 1 : 0) + (g2 >= 0 ? 1 : 0);
             int alike = drawn - given;
             double o = other - alike * reference, sm = same;
-            int oc = others - alike, sc = sameRank;
+            int sc = sameRank;
             foreach (int g in (ReadOnlySpan<int>)[g1, g2])
             {
                 if (g < 0)
@@ -259,12 +347,10 @@ internal sealed class SmallDrawGains
                     sc--;
                 }
                 else
-                {
                     o -= groupValue[g];
-                    oc--;
-                }
             }
-            return Math.Max(0, field.MeanOf(o, sm, oc, sc) - take);
+            // As many cards are left in every case (the pool less the new cards), so the weights are the field's.
+            return Math.Max(0, o * otherWeight[sc] + sm * sameWeight[sc] - take);
         }
     }
 }
