@@ -256,10 +256,13 @@ internal sealed class SmallDrawGains
 
             var pool = new Pool(otherWeight, sameWeight, drawn, reference, other, same, sameRank, take);
             double none = pool.Gain(groupValue, -1, -1);
+            // A hand that is never worth buying, whatever new cards the box holds, has no terms at all.
+            bool buys = none > 0;
             for (int g = 0; g < 8; g++)
             {
                 gainOne[g] = groupCount[g] > 0 ? pool.Gain(groupValue, g, -1) : 0;
                 termOne[g] = gainOne[g] - none;
+                buys |= gainOne[g] > 0;
             }
             if (drawn == 2)
             {
@@ -271,12 +274,16 @@ internal sealed class SmallDrawGains
                     {
                         if (groupCount[g2] == 0 || (g2 == g && groupCount[g] < 2))
                             continue;
-                        double term = pool.Gain(groupValue, g, g2) - gainOne[g] - gainOne[g2] + none;
+                        double both = pool.Gain(groupValue, g, g2);
+                        buys |= both > 0;
+                        double term = both - gainOne[g] - gainOne[g2] + none;
                         termTwo[g * 8 + g2] = term;
                         termTwo[g2 * 8 + g] = term;
                     }
                 }
             }
+            if (!buys)
+                continue;
 
             // F(∅, T) for every T the hand holds, of up to as many cards as are drawn.
             e[0] += none;
