@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrune.Game.Evaluation;
 
@@ -92,9 +94,28 @@ public sealed class HandEvaluator
     }
 
     /// <summary>The combination of five cards, read once, with the mask of the ranks they hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static HandRank RankOfFiveCards(IReadOnlyList<Card> cards, out int ranks)
     {
-        Card c0 = cards[0], c1 = cards[1], c2 = cards[2], c3 = cards[3], c4 = cards[4];
+        Card c0, c1, c2, c3, c4;
+        if (cards is List<Card> list)
+        {
+            // The usual case: read the list's own array rather than through the interface, card by card.
+            ReadOnlySpan<Card> span = CollectionsMarshal.AsSpan(list);
+            c0 = span[0];
+            c1 = span[1];
+            c2 = span[2];
+            c3 = span[3];
+            c4 = span[4];
+        }
+        else
+        {
+            c0 = cards[0];
+            c1 = cards[1];
+            c2 = cards[2];
+            c3 = cards[3];
+            c4 = cards[4];
+        }
         int suits = (1 << (int)c0.suit) | (1 << (int)c1.suit) | (1 << (int)c2.suit) | (1 << (int)c3.suit) | (1 << (int)c4.suit);
         var counts = new RankCounts();
         counts.Add(c0.rank);
