@@ -8,8 +8,12 @@ namespace Kestrune.Learning;
 /// between visits. A profile is "guest" or the signed-in account's e-mail address, lower-cased.
 /// <para>
 /// Writing is safe from any thread. <see cref="Recorded"/> and <see cref="SessionEnded"/> are raised on the
-/// thread that appended, which at the table is the main thread. A decision waiting for its price is held in
-/// a file of its own (<see cref="Hold"/>), so a killed app loses at most the decision being made.
+/// thread that appended, which at the table is the main thread. Priced lines are written by the log's writer on
+/// the thread pool, in order; every read waits for them. A decision waiting for its price is held in its
+/// session's journal (<see cref="Hold"/>, written before it returns), so a killed app loses at most the decision
+/// being made, and a session whose app stopped gets its summary at the next start
+/// (<see cref="AdoptOrphanedSessions"/>). Several apps may use one data folder at once: the files they share
+/// are changed under a lock they all take.
 /// </para>
 /// </summary>
 public sealed class DecisionLog : IDisposable
