@@ -33,6 +33,9 @@ public sealed class DecisionLog : IDisposable
 
     // The journals of the sessions being played with this log now (their tables are open).
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
+
+    // The journals of orphaned sessions taken up and not yet ended, forgotten or let go.
+    private readonly HashSet<string> adopted = new(StringComparer.Ordinal);
     private string currentProfile = GuestProfile;
 
     // The lock every app using this folder takes to write the files they share (one writer at a time).
@@ -316,6 +319,7 @@ public sealed class DecisionLog : IDisposable
             lock (gate)
             {
                 playing.Remove(journal);
+                adopted.Remove(journal);
                 if (open.Remove(journal, out var stream))
                 {
                     stream.Dispose();
@@ -357,6 +361,7 @@ public sealed class DecisionLog : IDisposable
         {
             WriteQueued();
             playing.Remove(path);
+            adopted.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();
@@ -402,7 +407,7 @@ public sealed class DecisionLog : IDisposable
             {
                 if (open.TryGetValue(path, out var stream))
                 {
-                    if (ownIdleBut == null || playing.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
+                    if (ownIdleBut == null || playing.Contains(path) || adopted.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
                     {
                         continue;
                     }
@@ -434,6 +439,7 @@ public sealed class DecisionLog : IDisposable
                 }
 
                 open[path] = stream;
+                adopted.Add(path);
                 taken.Add((ruleSet, running?.Id ?? held[0].SessionId, running, held));
             }
         }
@@ -725,6 +731,7 @@ public sealed class DecisionLog : IDisposable
         {
             WriteQueued();
             playing.Remove(path);
+            adopted.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();
