@@ -179,6 +179,11 @@ public static class Program
 
         // One line in the log says how long the start took, up to the first frame on the screen.
         host.Hooks.Add(new FirstFrameLog());
+        if (StartMarks.IsEnabled)
+        {
+            host.Hooks.Add(new SceneStartMarks());
+        }
+
         StartMarks.Mark("services set, loading the first scene");
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);
         StartMarks.Mark("first scene built");
