@@ -279,11 +279,11 @@ public sealed class GameCanvas : Component
         DoCommon();
     }
 
-    /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them.</summary>
+    /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them and no card lies unseen.</summary>
     private void ForgetFoldedBoxes()
     {
-        box1View.Folded = false;
-        box2View.Folded = false;
+        box1View.ForgetRound();
+        box2View.ForgetRound();
     }
 
     /// <summary>Prepares the screen for a freshly dealt round: box 1 acts first.</summary>

@@ -168,14 +168,16 @@ public sealed class TableLearningTests : IDisposable
             Assert.True(panelObject.ActiveInHierarchy);
             Assert.True(panel.Intersect(t.Screen.hintBoxView.hintBox.GetComponent<UiRect>()!.ScreenRect).IsEmpty);
 
-            // A hint long enough to reach down to the panel's place: the panel steps aside while it is open.
-            var rows = Enumerable.Range(0, 16).Select(i => new MoveWithDrawIndicesAndState(Move.Draw, [i % 5], -i, MoveState.None)).ToList();
+            // Even a hint far longer than any the table gives, reaching down the whole window, passes beside the
+            // panel in the bottom band: the panel stays in sight and uncovered while it is open.
+            var rows = Enumerable.Range(0, 20).Select(i => new MoveWithDrawIndicesAndState(Move.Draw, [i % 5], -i, MoveState.None)).ToList();
             t.Screen.ShowHint(new Hint(rows, "A long hint"));
             t.Host.StepFrames(2);
             t.Ui.Layout();
             var hint = t.Screen.hintBox.GetComponent<UiRect>()!.ScreenRect;
-            Assert.False(panel.Intersect(hint).IsEmpty);
-            Assert.False(panelObject.ActiveInHierarchy);
+            Assert.True(hint.Bottom > panel.Top, "the hint reaches down past the panel's top");
+            Assert.True(panel.Intersect(hint).IsEmpty, $"the hint box {hint} covers the accuracy panel {panel}");
+            Assert.True(panelObject.ActiveInHierarchy);
             t.Screen.HideHintBox();
             t.Host.StepFrames(2);
             Assert.True(panelObject.ActiveInHierarchy);

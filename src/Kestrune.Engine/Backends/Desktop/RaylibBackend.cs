@@ -43,11 +43,15 @@ public sealed class RaylibBackend : IHostBackend
     private bool screenCopyWarm;
 
     /// <summary>
-    /// What showing one more changed rectangle costs, as a share of the window's pixels: under Mesa's
-    /// software renderer a rectangle shown took about 2.7 ms whatever its size and the whole window about
-    /// 10 ms, so two changes are shown apart only when their joint bounds would add over a third of it.
+    /// What drawing and showing one more changed rectangle costs, as a share of the window's pixels. Under
+    /// Mesa's software renderer with the back buffer kept, drawing costs by the pixel, layer by layer, and
+    /// showing a rectangle about a quarter of a millisecond more: so two changes are drawn as one only when
+    /// their joint bounds add fewer pixels than a small card's.
     /// </summary>
-    private const float RegionCostShare = 0.35f;
+    private const float RegionCostShare = 0.005f;
+
+    /// <summary>The most rectangles a frame is drawn and shown in.</summary>
+    private const int MostRegions = 24;
 
     /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
     public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
@@ -183,7 +187,7 @@ public sealed class RaylibBackend : IHostBackend
         var whole = EnsureCanvas() || ScreenChanged;
         var damage = whole
             ? new[] { screen }
-            : FrameDamage.Regions(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight, joinBelowPixels: RegionCostShare * Renderer.ScreenWidth * Renderer.ScreenHeight);
+            : FrameDamage.Regions(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight, MostRegions, RegionCostShare * Renderer.ScreenWidth * Renderer.ScreenHeight);
         shownFrame = frame;
         if (damage.Count == 0)
         {
@@ -206,9 +210,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.BeginTextureMode(canvasTarget);
         foreach (var area in damage)
         {
-            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-            Raylib.ClearBackground(Background);
-            Raylib.EndScissorMode();
+            ClearUnlessCovered(frame, area);
             Renderer.Replay(frame, area);
         }
 
@@ -343,9 +345,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.BeginDrawing();
         foreach (var area in damage)
         {
-            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-            Raylib.ClearBackground(Background);
-            Raylib.EndScissorMode();
+            ClearUnlessCovered(frame, area);
             Renderer.Replay(frame, area);
         }
 
@@ -357,6 +357,22 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Clears <paramref name="area"/> to the background, unless the frame's first call there paints it all
+    /// opaquely anyway: under a software renderer a clear costs as much as a layer of the picture.
+    /// </summary>
+    private void ClearUnlessCovered(IReadOnlyList<DrawCall> frame, PixelRect area)
+    {
+        if (Renderer.CoversFirst(frame, area))
+        {
+            return;
+        }
+
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        Raylib.ClearBackground(Background);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>A rectangle of window pixels (top left, y down) in OpenGL's window coordinates (bottom left, y up).</summary>
