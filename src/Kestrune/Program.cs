@@ -90,11 +90,12 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            Log.Error(e.Message);
+            // The sound device is opened first: while it opens, a line written to the console would be lost.
             var (_, unusedCredentials, unusedPreferences) = stores.GetAwaiter().GetResult();
             sound.GetAwaiter().GetResult().Dispose();
             unusedPreferences.Dispose();
             unusedCredentials.Dispose();
+            Log.Error(e.Message);
             return 1;
         }
 
