@@ -282,5 +282,10 @@ public sealed class SessionSummaryView : Component
         {
             OnBackClicked();
         }
+        else if (Leaving && (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.KeypadEnter)))
+        {
+            // The key "Leave table" names on its face.
+            OnLeaveClicked();
+        }
     }
 }

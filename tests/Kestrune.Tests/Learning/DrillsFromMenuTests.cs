@@ -72,9 +72,10 @@ public sealed class DrillsFromMenuTests : IAsyncLifetime
         Assert.Equal(DecisionLog.GuestProfile, log!.CurrentProfile);
 
         // Back at the menu, Play as guest opens the table without the choice.
-        // Leaving a session with a deal shows its summary first.
+        // Leaving a session with a deal shows its summary first; Enter leaves, as "Leave table" says on its face.
         rig.Click(rig.Find<Button>("GameCanvas/Table/Back"));
-        rig.Click(rig.Find<Button>("GameCanvas/SessionSummary/Panel/LeaveTable"));
+        Assert.True(rig.IsShown("GameCanvas/SessionSummary/Panel/LeaveTable"));
+        rig.Press(Key.Enter);
         rig.StepUntil(() => rig.Scene.Name == MainMenuSceneBuilder.SceneName && rig.Menu.mainMenuState == MainMenuState.LOGIN, "the login panel");
         rig.Click(rig.Find<Button>("MainMenuCanvas/LoginPanel/GuestButton"));
         Assert.False(AtTheTable(rig).ChooserOpen);
