@@ -5,12 +5,17 @@ using Kestrune.Game.Learning;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// The main thread's part of queueing a decision for the account server: writing its JSON, and writing it to
-/// the outbox's folder (the temporary file; the flush to the disk and the rename run on the thread pool and are
-/// not in the figure, but they run while it is measured). The folder lies under
-/// KESTRUNE_BENCH_FOLDER when set (to measure a particular disk), else in the temporary folder.
+/// The main thread's part of queueing a decision for the account server: writing its JSON alone (to a new
+/// buffer); appending it to the outbox's journal, written into the folder's own buffer, which is all
+/// <c>ProgressOutbox.Enqueue</c> does on the calling thread now (the entry files
+/// are made on the thread pool, which runs while it is measured, but is not in the figure); and, side by side,
+/// what the calling thread did before the journal: the JSON written to a new temporary file of its own in the
+/// profile's folder. The folder lies under KESTRUNE_BENCH_FOLDER when set (to measure a particular disk), else
+/// in the temporary folder. A fixed number of calls per iteration keeps the thread pool's backlog of entry
+/// files (each flushed to the disk) small enough to be finished at the end.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(10000)]
 public class ProgressOutboxBenchmarks
 {
     private readonly DecisionRecord record = new()
@@ -35,6 +40,8 @@ public class ProgressOutboxBenchmarks
     };
 
     private string folder = "";
+    private string perRecordFolder = "";
+    private long perRecordNumber;
     private ProgressOutboxFolder outbox = null!;
 
     [GlobalSetup]
@@ -43,12 +50,13 @@ public class ProgressOutboxBenchmarks
         var parent = Environment.GetEnvironmentVariable("KESTRUNE_BENCH_FOLDER") is { Length: > 0 } chosen ? chosen : Path.GetTempPath();
         folder = Directory.CreateDirectory(Path.Combine(parent, "kestrune-outbox-bench-" + Guid.NewGuid().ToString("N"))).FullName;
         outbox = new ProgressOutboxFolder(Path.Combine(folder, ProgressOutbox.FolderName));
+        perRecordFolder = Path.Combine(folder, "file-per-record");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        outbox.WaitUntilWritten();
+        outbox.Close();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -56,5 +64,23 @@ public class ProgressOutboxBenchmarks
     public byte[] DecisionJson() => ProgressWire.Decision(record);
 
     [Benchmark]
-    public void EnqueueDecision() => outbox.Add("ada@example.com", ProgressWire.Decisions, ProgressWire.Decision(record));
+    public void EnqueueDecision() => outbox.Add("ada@example.com", ProgressWire.Decisions, record, ProgressWire.WriteDecision);
+
+    /// <summary>The calling thread's part before the journal: the folders made sure of, a new owner-only file created and written.</summary>
+    [Benchmark]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void FilePerRecordBefore()
+    {
+        var json = ProgressWire.Decision(record);
+        var profileFolder = Path.Combine(perRecordFolder, ProgressOutboxFolder.KeyOf("ada@example.com"));
+        Directory.CreateDirectory(perRecordFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(profileFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var name = ".e-" + (++perRecordNumber).ToString("D12", System.Globalization.CultureInfo.InvariantCulture) + "-d.json.unfinished";
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        };
+        using var stream = new FileStream(Path.Combine(profileFolder, name), options);
+        stream.Write(json);
+    }
 }

@@ -175,6 +175,8 @@ public static class AccountServerHost
         app.MapGet("/api/progress/decisions", (HttpContext c, ProgressApi api) => api.ReadDecisions(c));
         app.MapPost("/api/progress/summaries", (HttpContext c, ProgressApi api) => api.AddSummaries(c));
         app.MapGet("/api/progress/summaries", (HttpContext c, ProgressApi api) => api.ReadSummaries(c));
+        app.MapGet("/api/progress/statistics", (HttpContext c, ProgressApi api) => api.ReadStatistics(c));
+        app.MapPost("/api/progress/statistics/reset", (HttpContext c, ProgressApi api) => api.ResetStatistics(c));
     }
 
     /// <summary>An unexpected fault answers 500 with a JSON message instead of an empty body; details stay in the log.</summary>

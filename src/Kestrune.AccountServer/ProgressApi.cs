@@ -28,26 +28,79 @@ public sealed class ProgressApi(AccountStore accounts, ProgressStore progress, A
 
     public Task<IResult> ReadSummaries(HttpContext context) => ReadAsync(context, ProgressKind.Summaries);
 
+    /// <summary>
+    /// Resets the statistics of one rule set (<c>{"id": UUID, "ruleSet": name, "at": time}</c>): the deals and
+    /// balances the account keeps for it start again from 0; its decisions and summaries stay, as on the
+    /// player's machine. The same id again is answered as done and changes nothing.
+    /// </summary>
+    public async Task<IResult> ResetStatistics(HttpContext context)
+    {
+        var user = await SessionUserAsync(context);
+        if (user is null) return Message(StatusCodes.Status401Unauthorized, NotLoggedIn);
+        var (document, refusal) = await ReadObjectAsync(context);
+        if (document is null) return refusal!;
+        using (document)
+        {
+            var errors = new ValidationErrors();
+            var now = options.Clock.GetUtcNow();
+            ProgressReset? reset;
+            try
+            {
+                reset = new ProgressRecordChecker(document.RootElement, "", now, errors.Add).Reset();
+            }
+            catch (InvalidOperationException)
+            {
+                return Message(StatusCodes.Status400BadRequest, NotUtf8);
+            }
+            if (errors.Any) return errors.ToResult();
+            if (reset is null) return Message(StatusCodes.Status400BadRequest, NotAnObject);
+
+            var result = await progress.ResetStatisticsAsync(user.Id, reset, now);
+            if (result == ProgressResetResult.NoAccount) return Message(StatusCodes.Status401Unauthorized, NotLoggedIn);
+            return Results.Json(new
+            {
+                status = 1,
+                id = reset.Id.ToString("D"),
+                ruleSet = reset.RuleSet,
+                duplicate = result == ProgressResetResult.AlreadyReset,
+            });
+        }
+    }
+
+    /// <summary>The statistics the account keeps for the rule set named by <c>ruleSet</c>: sessions, deals, result, result per box, the last reset.</summary>
+    public async Task<IResult> ReadStatistics(HttpContext context)
+    {
+        var user = await SessionUserAsync(context);
+        if (user is null) return Message(StatusCodes.Status401Unauthorized, NotLoggedIn);
+        var values = context.Request.Query["ruleSet"];
+        var ruleSet = values.Count == 1 ? values[0] ?? "" : "";
+        var errors = new ValidationErrors();
+        if (values.Count != 1 || ruleSet.Trim().Length == 0) errors.Add("ruleSet", "The ruleSet must be given once, as a non-empty text.");
+        else if (ruleSet.Length > ProgressBatchReader.MaxRuleSetLength) errors.Add("ruleSet", $"The ruleSet may not be longer than {ProgressBatchReader.MaxRuleSetLength} characters.");
+        else if (UnsafeCharacters.AnyIn(ruleSet)) errors.Add("ruleSet", "The ruleSet may not contain control or text direction characters.");
+        if (errors.Any) return errors.ToResult();
+
+        var statistics = await progress.StatisticsAsync(user.Id, ruleSet);
+        return Results.Json(new
+        {
+            status = 1,
+            ruleSet = statistics.RuleSet,
+            sessions = statistics.Sessions,
+            deals = statistics.Deals,
+            result = statistics.Result,
+            resultPerBox = new[] { statistics.Box1, statistics.Box2 },
+            resetAt = statistics.ResetAt?.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+        });
+    }
+
     private async Task<IResult> AddAsync(HttpContext context, ProgressKind kind)
     {
         var user = await SessionUserAsync(context);
         if (user is null) return Message(StatusCodes.Status401Unauthorized, NotLoggedIn);
-        if (!IsJson(context.Request)) return Message(StatusCodes.Status415UnsupportedMediaType, NotJson);
-
-        var (body, tooLarge) = await ReadBodyAsync(context);
-        if (tooLarge) return Message(StatusCodes.Status413PayloadTooLarge, TooLarge);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
-        }
-        catch (JsonException)
-        {
-            return Message(StatusCodes.Status400BadRequest, NotAnObject);
-        }
+        var (document, refusal) = await ReadObjectAsync(context);
+        if (document is null) return refusal!;
         using (document)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return Message(StatusCodes.Status400BadRequest, NotAnObject);
             var errors = new ValidationErrors();
             var now = options.Clock.GetUtcNow();
             Guid batchId;
@@ -110,6 +163,26 @@ public sealed class ProgressApi(AccountStore accounts, ProgressStore progress, A
             writer.WriteEndObject();
         }
         return Results.Bytes(buffer.ToArray(), "application/json; charset=utf-8");
+    }
+
+    /// <summary>The request's JSON object, or the answer that refuses it (415 not JSON, 413 too large, 400 no object).</summary>
+    private async Task<(JsonDocument? Document, IResult? Refusal)> ReadObjectAsync(HttpContext context)
+    {
+        if (!IsJson(context.Request)) return (null, Message(StatusCodes.Status415UnsupportedMediaType, NotJson));
+        var (body, tooLarge) = await ReadBodyAsync(context);
+        if (tooLarge) return (null, Message(StatusCodes.Status413PayloadTooLarge, TooLarge));
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            return (null, Message(StatusCodes.Status400BadRequest, NotAnObject));
+        }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return (document, null);
+        document.Dispose();
+        return (null, Message(StatusCodes.Status400BadRequest, NotAnObject));
     }
 
     private static long Query(HttpContext context, string name, long min, long max, long fallback, ValidationErrors errors)

@@ -65,15 +65,31 @@ internal sealed partial class ProgressRecordChecker(JsonElement record, string p
         var started = Time("startedAt");
         var ended = Time("endedAt");
         if (!failed && ended < started) Fail("endedAt", "The session may not end before it started.");
-        Integer("deals", 0, ProgressBatchReader.MaxDeal);
-        Number("result");
-        Numbers("resultPerBox", 2); // one per box, or none when the log kept no split
+        var ruleSet = written;
+        var deals = Integer("deals", 0, ProgressBatchReader.MaxDeal);
+        var result = Number("result");
+        var perBox = Numbers("resultPerBox", 2); // one per box, or none when the log kept no split
         var decisions = Integer("decisions", 0, 4 * ProgressBatchReader.MaxDeal);
         var best = Integer("bestDecisions", 0, 4 * ProgressBatchReader.MaxDeal);
         if (!failed && best > decisions) Fail("bestDecisions", "The decisions played at their best may not outnumber the decisions.");
         Number("stakesGivenUp");
         // A summary is its session's: its id is the session id.
-        return End(id, started, id);
+        var row = End(id, started, id);
+        return row is null ? null : row with
+        {
+            Figures = new ProgressSummaryFigures(ruleSet!, deals, result, perBox.ElementAtOrDefault(0), perBox.ElementAtOrDefault(1)),
+        };
+    }
+
+    /// <summary>A reset of the statistics of one rule set: its own id (so that sending it again changes nothing), the rule set and when.</summary>
+    public ProgressReset? Reset()
+    {
+        if (!Begin()) return null;
+        var id = Id("id");
+        RuleSet();
+        var ruleSet = written;
+        var at = Time("at");
+        return End(id, at, id) is null ? null : new ProgressReset(id, ruleSet!, at);
     }
 
     private bool Begin()
@@ -135,14 +151,22 @@ internal sealed partial class ProgressRecordChecker(JsonElement record, string p
         return utc;
     }
 
+    // The last text a check passed, for the figures kept beside the record.
+    private string? written;
+
     private void RuleSet()
     {
+        written = null;
         if (!TryField("ruleSet", out var value)) return;
         var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : null;
         if (text is null || text.Trim().Length == 0) Fail("ruleSet", "The ruleSet must be a non-empty text.");
         else if (text.Length > ProgressBatchReader.MaxRuleSetLength) Fail("ruleSet", $"The ruleSet may not be longer than {ProgressBatchReader.MaxRuleSetLength} characters.");
         else if (UnsafeCharacters.AnyIn(text)) Fail("ruleSet", "The ruleSet may not contain control or text direction characters.");
-        else writer!.WriteString("ruleSet", text);
+        else
+        {
+            writer!.WriteString("ruleSet", text);
+            written = text;
+        }
     }
 
     private int Integer(string name, int min, int max)
@@ -164,20 +188,21 @@ internal sealed partial class ProgressRecordChecker(JsonElement record, string p
         else writer!.WriteBoolean(name, value.GetBoolean());
     }
 
-    private void Number(string name)
+    private double Number(string name)
     {
-        if (!TryField(name, out var value)) return;
+        if (!TryField(name, out var value)) return 0;
         if (!TryFinite(value, out var number)) Fail(name, $"The {name} must be a finite number of at most {ProgressBatchReader.MaxAbsoluteValue:0} in size.");
         else writer!.WriteNumber(name, number);
+        return number;
     }
 
-    private void Numbers(string name, int count)
+    private List<double> Numbers(string name, int count)
     {
-        if (!TryField(name, out var value)) return;
+        if (!TryField(name, out var value)) return [];
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() > count)
         {
             Fail(name, $"The {name} must be a list of at most {count} numbers.");
-            return;
+            return [];
         }
         var numbers = new List<double>();
         foreach (var item in value.EnumerateArray())
@@ -185,13 +210,14 @@ internal sealed partial class ProgressRecordChecker(JsonElement record, string p
             if (!TryFinite(item, out var number))
             {
                 Fail(name, $"The {name} must hold finite numbers of at most {ProgressBatchReader.MaxAbsoluteValue:0} in size.");
-                return;
+                return [];
             }
             numbers.Add(number);
         }
         writer!.WriteStartArray(name);
         foreach (var number in numbers) writer.WriteNumberValue(number);
         writer.WriteEndArray();
+        return numbers;
     }
 
     private static bool TryFinite(JsonElement value, out double number)

@@ -38,6 +38,7 @@ public sealed class ProgressStore(AccountDatabase database)
             }
 
             var stored = 0;
+            await using var figures = kind == ProgressKind.Summaries ? StatisticsAdder(connection, transaction, userId) : null;
             await using (var insert = Command(connection, transaction, $"""
                 INSERT INTO {TableOf(kind)} (user_id, record_id, at, session_id, body)
                 VALUES (@user, @record, @at, @session, @body)
@@ -55,7 +56,18 @@ public sealed class ProgressStore(AccountDatabase database)
                     insert.Parameters["@at"].Value = row.At.ToUnixTimeMilliseconds();
                     insert.Parameters["@session"].Value = row.SessionId.ToString("D");
                     insert.Parameters["@body"].Value = row.Body;
-                    stored += await insert.ExecuteNonQueryAsync();
+                    var added = await insert.ExecuteNonQueryAsync();
+                    stored += added;
+                    // A summary stored now adds to its rule set's statistics; one kept before added already.
+                    if (added == 1 && figures is not null && row.Figures is { } summary)
+                    {
+                        figures.Parameters["@rule"].Value = summary.RuleSet;
+                        figures.Parameters["@deals"].Value = (long)summary.Deals;
+                        figures.Parameters["@result"].Value = summary.Result;
+                        figures.Parameters["@box1"].Value = summary.Box1;
+                        figures.Parameters["@box2"].Value = summary.Box2;
+                        await figures.ExecuteNonQueryAsync();
+                    }
                 }
             }
 
@@ -101,6 +113,66 @@ public sealed class ProgressStore(AccountDatabase database)
             // The account was deleted while its batch was on the way.
             return new ProgressAddOutcome(ProgressAddResult.NoAccount, 0, 0);
         }
+    }
+
+    /// <summary>
+    /// Resets the statistics of one rule set: its deals and balances start again from 0 with the summaries
+    /// stored from now on; the decisions and summaries themselves are kept. A reset id seen before for the
+    /// account changes nothing (a reset sent again after its answer was lost does not clear what came since).
+    /// </summary>
+    public async Task<ProgressResetResult> ResetStatisticsAsync(long userId, ProgressReset reset, DateTimeOffset now)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        try
+        {
+            await using (var seen = Command(connection, transaction, """
+                INSERT INTO progress_batches (user_id, kind, batch_id, received_at, records)
+                VALUES (@user, 'resets', @id, @now, 0)
+                ON CONFLICT (user_id, kind, batch_id) DO NOTHING;
+                """))
+            {
+                AccountDatabase.AddParameter(seen, "@user", userId);
+                AccountDatabase.AddParameter(seen, "@id", reset.Id.ToString("D"));
+                AccountDatabase.AddParameter(seen, "@now", now.ToUnixTimeMilliseconds());
+                if (await seen.ExecuteNonQueryAsync() == 0)
+                {
+                    await transaction.RollbackAsync();
+                    return ProgressResetResult.AlreadyReset;
+                }
+            }
+            // Only a rule set with statistics has a row to clear, so resets of names never played keep nothing.
+            await using (var clear = Command(connection, transaction, """
+                UPDATE progress_statistics SET sessions = 0, deals = 0, result = 0, box1 = 0, box2 = 0, reset_at = @at
+                WHERE user_id = @user AND rule_set = @rule;
+                """))
+            {
+                AccountDatabase.AddParameter(clear, "@at", reset.At.ToUnixTimeMilliseconds());
+                AccountDatabase.AddParameter(clear, "@user", userId);
+                AccountDatabase.AddParameter(clear, "@rule", reset.RuleSet);
+                await clear.ExecuteNonQueryAsync();
+            }
+            await transaction.CommitAsync();
+            return ProgressResetResult.Reset;
+        }
+        catch (DbException e) when (database.IsForeignKeyViolation(e))
+        {
+            return ProgressResetResult.NoAccount;
+        }
+    }
+
+    /// <summary>The statistics the account keeps for a rule set; all 0 when it has none.</summary>
+    public async Task<ProgressStatistics> StatisticsAsync(long userId, string ruleSet)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT sessions, deals, result, box1, box2, reset_at FROM progress_statistics WHERE user_id = @user AND rule_set = @rule;";
+        AccountDatabase.AddParameter(command, "@user", userId);
+        AccountDatabase.AddParameter(command, "@rule", ruleSet);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync()) return new ProgressStatistics(ruleSet, 0, 0, 0, 0, 0, null);
+        return new ProgressStatistics(ruleSet, reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4),
+            reader.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)));
     }
 
     /// <summary>Up to <paramref name="limit"/> records stored after the cursor <paramref name="after"/>, oldest first.</summary>
@@ -151,6 +223,16 @@ public sealed class ProgressStore(AccountDatabase database)
         return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The rule sets whose statistics the account keeps (rows of every rule set); for tests of deletion.</summary>
+    public async Task<long> CountStatisticsRowsAsync(long userId)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM progress_statistics WHERE user_id = @user;";
+        AccountDatabase.AddParameter(command, "@user", userId);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The records the account keeps against its cap.</summary>
     public async Task<long> StoredRowsAsync(long userId)
     {
@@ -172,6 +254,28 @@ public sealed class ProgressStore(AccountDatabase database)
         AccountDatabase.AddParameter(command, "@batch", batchId.ToString("D"));
         var answer = await command.ExecuteScalarAsync();
         return answer is null or DBNull ? 0 : Convert.ToInt32(answer, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The statement that adds one stored summary to its rule set's statistics (parameters set per summary).</summary>
+    private static DbCommand StatisticsAdder(DbConnection connection, DbTransaction transaction, long userId)
+    {
+        var command = Command(connection, transaction, """
+            INSERT INTO progress_statistics (user_id, rule_set, sessions, deals, result, box1, box2, reset_at)
+            VALUES (@user, @rule, 1, @deals, @result, @box1, @box2, NULL)
+            ON CONFLICT (user_id, rule_set) DO UPDATE SET
+                sessions = progress_statistics.sessions + 1,
+                deals = progress_statistics.deals + excluded.deals,
+                result = progress_statistics.result + excluded.result,
+                box1 = progress_statistics.box1 + excluded.box1,
+                box2 = progress_statistics.box2 + excluded.box2;
+            """);
+        AccountDatabase.AddParameter(command, "@user", userId);
+        AccountDatabase.AddParameter(command, "@rule", "");
+        AccountDatabase.AddParameter(command, "@deals", 0L);
+        AccountDatabase.AddParameter(command, "@result", 0.0);
+        AccountDatabase.AddParameter(command, "@box1", 0.0);
+        AccountDatabase.AddParameter(command, "@box2", 0.0);
+        return command;
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)

@@ -61,6 +61,9 @@ public static class TableChildProgram
             for (var i = 1; ; i++)
             {
                 Round();
+
+                // The log's writer has put down what the round held by the time the line is printed.
+                log.Flush();
                 Say("ROUND " + i.ToString(CultureInfo.InvariantCulture));
             }
         }
@@ -80,6 +83,7 @@ public static class TableChildProgram
         {
             Tap(Key.Space);
             Tap(Key.B);
+            log.Flush();
             Say("DECIDED");
         }
         else

@@ -5,7 +5,8 @@ namespace Kestrune.Game.Advice;
 /// shows it. The dealer shows its open cards while the round is played and all five once the round waits
 /// for a buy-game decision; box 2 lies face down until box 1 is done with it (unless every box is open from
 /// the deal); box 1's freshly exchanged cards and its bought sixth card stay face down while box 2 has the
-/// turn; a folded box's cards lie on the discard pile.
+/// turn, and box 2's bought sixth card stays face down while box 1 has the turn; a folded box's cards lie
+/// on the discard pile. A card that lies face down is unseen for the other box.
 /// <para>
 /// The cards are copies, so the position can be valued on another thread while the round goes on.
 /// Before the first deal the position holds no cards, which the advisor refuses as it refuses any
@@ -32,14 +33,9 @@ public static class RoundPositions
         var seenOfOther = new List<Card>();
         if (other.moves.Contains(Move.Fold))
             seenOfOther.AddRange(other.hand); // on the pile (a bought sixth card was seen before the fold)
-        else if (other.number == 2)
+        else if (other.number == 1 || IsBox2Shown(round))
         {
-            if (IsBox2Shown(round))
-                otherBox = Copies(other.hand);
-        }
-        else
-        {
-            List<int> faceDown = Box1FaceDownPositions(round);
+            List<int> faceDown = other.number == 1 ? Box1FaceDownPositions(round) : Box2FaceDownPositions(round);
             if (faceDown.Count == 0)
                 otherBox = Copies(other.hand);
             else
@@ -85,6 +81,22 @@ public static class RoundPositions
         if (box1.LastMove == Move.Draw)
             positions.AddRange(box1.exchangedPositions);
         else if (box1.LastMove == Move.Buy_Card && box1.hand.Count == 6)
+            positions.Add(5);
+        return positions;
+    }
+
+    /// <summary>
+    /// The positions of box 2 that lie face down while box 1 has the turn: the sixth card box 2 has just
+    /// bought, until box 2 has the turn again. Box 2's exchanged cards are shown as they arrive.
+    /// </summary>
+    public static List<int> Box2FaceDownPositions(PokerRound round)
+    {
+        ArgumentNullException.ThrowIfNull(round);
+        var positions = new List<int>();
+        if (round.roundState != RoundState.InProgress || round.currentBox != 1)
+            return positions;
+        Box box2 = round.box2;
+        if (box2.LastMove == Move.Buy_Card && box2.hand.Count == 6)
             positions.Add(5);
         return positions;
     }

@@ -8,9 +8,9 @@ namespace Kestrune.Account;
 
 /// <summary>
 /// Carries the decision log's records to the account server. <see cref="Enqueue(DecisionRecord)"/> has written
-/// the record to the outbox folder in the data folder when it returns (the flush to the disk and the rename run
-/// on the thread pool; see <see cref="ProgressOutboxFolder"/>), so neither a server that is down nor an app that
-/// is killed loses it. While the player is signed in the outbox sends the profile's records in
+/// the record to the outbox's journal in the data folder when it returns (its entry file is made on the thread
+/// pool; see <see cref="ProgressOutboxFolder"/>), so neither a server that is down nor an app that is killed
+/// loses it. While the player is signed in the outbox sends the profile's records in
 /// batches, oldest first, one request at a time; a batch leaves the disk only when the server confirmed it,
 /// and a failed send is tried again after a wait that doubles up to <see cref="longestRetrySeconds"/>. The
 /// batch id makes a batch sent twice (an answer lost on the way) count once. Files are made and read off the
@@ -30,6 +30,7 @@ public sealed class ProgressOutbox : Component
     // Settings (the endpoint paths come from the app settings file).
     public string decisionsUrl = "/api/progress/decisions";
     public string summariesUrl = "/api/progress/summaries";
+    public string statisticsResetUrl = "/api/progress/statistics/reset";
     public float firstRetrySeconds = 2;
     public float longestRetrySeconds = 300;
 
@@ -59,6 +60,7 @@ public sealed class ProgressOutbox : Component
     // queued, a profile moved or someone signs in.
     private volatile bool mayHaveWork = true;
     private float retryDelay;
+    private Task removing = Task.CompletedTask;
 
     /// <summary>Raised on the main thread when the server confirmed a batch.</summary>
     public event Action<ProgressBatchFile>? OnBatchConfirmed;
@@ -77,6 +79,7 @@ public sealed class ProgressOutbox : Component
         ArgumentNullException.ThrowIfNull(settings);
         decisionsUrl = settings.progressDecisionsUrl;
         summariesUrl = settings.progressSummariesUrl;
+        statisticsResetUrl = settings.progressStatisticsResetUrl;
     }
 
     protected override void Awake()
@@ -105,6 +108,7 @@ public sealed class ProgressOutbox : Component
         log.Recorded += Queue;
         log.SessionEnded += Queue;
         log.ProfileMoved += MoveProfile;
+        log.StatisticsReset += QueueReset;
     }
 
     // The log raises its events after its own write; a disk that fails here must not look like the log's failure.
@@ -132,12 +136,25 @@ public sealed class ProgressOutbox : Component
         }
     }
 
+    private void QueueReset(string profile, string ruleSet)
+    {
+        try
+        {
+            EnqueueReset(ruleSet, profile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ProgressOutbox: a reset of the statistics could not be queued for the account server ({e.Message}); it is done on this machine only.");
+        }
+    }
+
     protected override void Start()
     {
         subscribed = Connector();
         if (subscribed is null) return;
         subscribed.OnLoggedIn += SignedIn;
         subscribed.OnRegistered += SignedIn;
+        subscribed.OnDeletedAccount += AccountDeleted;
     }
 
     protected override void OnDestroy()
@@ -147,17 +164,20 @@ public sealed class ProgressOutbox : Component
             followed.Recorded -= Queue;
             followed.SessionEnded -= Queue;
             followed.ProfileMoved -= MoveProfile;
+            followed.StatisticsReset -= QueueReset;
             followed = null;
         }
         if (subscribed is not null)
         {
             subscribed.OnLoggedIn -= SignedIn;
             subscribed.OnRegistered -= SignedIn;
+            subscribed.OnDeletedAccount -= AccountDeleted;
             subscribed = null;
         }
-        // Records queued in the last moments are flushed and named before the app goes (the next start would
-        // finish them too).
-        folder?.WaitUntilWritten();
+        // Records queued in the last moments are made into entries before the app goes (the next start would
+        // do it too, from the journal).
+        folder?.Close();
+        removing.Wait();
         ownHttp?.Dispose();
         ownHttp = null;
     }
@@ -176,7 +196,7 @@ public sealed class ProgressOutbox : Component
             Log.Warning("ProgressOutbox: a decision with a value that is not a number is kept in the log only.");
             return;
         }
-        Folder.Add(ProfileOf(profile), ProgressWire.Decisions, ProgressWire.Decision(record));
+        Folder.Add(ProfileOf(profile), ProgressWire.Decisions, record, ProgressWire.WriteDecision);
         mayHaveWork = true;
     }
 
@@ -188,7 +208,21 @@ public sealed class ProgressOutbox : Component
             Log.Warning("ProgressOutbox: a session summary with a value that is not a number is kept in the log only.");
             return;
         }
-        Folder.Add(ProfileOf(profile), ProgressWire.Summaries, ProgressWire.Summary(record));
+        Folder.Add(ProfileOf(profile), ProgressWire.Summaries, record, ProgressWire.WriteSummary);
+        mayHaveWork = true;
+    }
+
+    /// <summary>
+    /// Queues a reset of the statistics of a rule set of the profile, behind the records queued before it, so
+    /// the server clears what this machine cleared. A guest's reset stays on this machine: the guest has no
+    /// statistics on the server, and its records moved to an account later must not clear the account's.
+    /// </summary>
+    public void EnqueueReset(string ruleSet, string profile)
+    {
+        ArgumentNullException.ThrowIfNull(ruleSet);
+        var owner = ProfileOf(profile);
+        if (owner == GuestProfile) return;
+        Folder.Add(owner, ProgressWire.Resets, ProgressWire.Reset(Guid.NewGuid(), ruleSet, DateTimeOffset.UtcNow));
         mayHaveWork = true;
     }
 
@@ -252,6 +286,27 @@ public sealed class ProgressOutbox : Component
         mayHaveWork = true;
     }
 
+    /// <summary>
+    /// The account is gone from the server, and with it everything the server kept of it: what was still
+    /// queued for it goes too (off the main thread), so nothing of it is sent or kept on this machine.
+    /// </summary>
+    private void AccountDeleted(bool success)
+    {
+        if (!success || Connector() is not { } account) return;
+        // Raised before the connector forgets the account, so its address is still known here.
+        var email = account.user?.email is { Length: > 0 } known ? known : account.email;
+        if (string.IsNullOrWhiteSpace(email)) return;
+        var profile = ProfileOf(email);
+        var store = folder!;
+        removing = Task.Run(() => store.RemoveProfile(profile)).ContinueWith(done =>
+        {
+            if (done.IsFaulted) Log.Warning($"ProgressOutbox: the records of a deleted account could not all be removed ({done.Exception?.GetBaseException().Message}).");
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until the records of a deleted account are removed (for tests and the end of the app).</summary>
+    public void WaitUntilRemoved() => removing.Wait();
+
     private IEnumerator Send(string profile, TheConnector account)
     {
         sending = true;
@@ -279,7 +334,12 @@ public sealed class ProgressOutbox : Component
             yield break;
         }
 
-        var url = account.baseUrl + (batch.Member == ProgressWire.Summaries ? summariesUrl : decisionsUrl);
+        var url = account.baseUrl + batch.Member switch
+        {
+            ProgressWire.Summaries => summariesUrl,
+            ProgressWire.Resets => statisticsResetUrl,
+            _ => decisionsUrl,
+        };
         var request = OutgoingRequest.PostJson(url, batch.Body);
         foreach (var (name, value) in MyCookie.Cookie) request.WithHeader(name, value);
         request.WithHeader("Accept", "application/json");

@@ -15,6 +15,9 @@ public static class ProgressWire
     public const string Decisions = "decisions";
     public const string Summaries = "summaries";
 
+    /// <summary>A reset of one rule set's statistics; it goes to the server alone, in the order it was made.</summary>
+    public const string Resets = "resets";
+
     /// <summary>Whether the server can take the record: every number finite (a record that is not is kept in the log only).</summary>
     public static bool IsSendable(DecisionRecord record) =>
         double.IsFinite(record.MadeValue) && double.IsFinite(record.BestValue) && double.IsFinite(record.Loss);
@@ -25,7 +28,15 @@ public static class ProgressWire
     public static byte[] Decision(DecisionRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return Write(json =>
+        return Write(json => WriteDecision(json, record));
+    }
+
+    /// <summary>Writes a decision's object to a writer the caller keeps (the outbox reuses one, so queueing allocates nothing more).</summary>
+    public static void WriteDecision(Utf8JsonWriter json, DecisionRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(record);
+        json.WriteStartObject();
         {
             json.WriteString("id", record.Id.ToString("D"));
             json.WriteString("at", Time(record.At));
@@ -47,13 +58,22 @@ public static class ProgressWire
             json.WriteNumber("madeValue", record.MadeValue);
             json.WriteNumber("bestValue", record.BestValue);
             json.WriteNumber("loss", record.Loss);
-        });
+        }
+        json.WriteEndObject();
     }
 
     public static byte[] Summary(SessionSummaryRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return Write(json =>
+        return Write(json => WriteSummary(json, record));
+    }
+
+    /// <summary>Writes a session summary's object to a writer the caller keeps.</summary>
+    public static void WriteSummary(Utf8JsonWriter json, SessionSummaryRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(record);
+        json.WriteStartObject();
         {
             json.WriteString("id", record.Id.ToString("D"));
             json.WriteString("ruleSet", record.RuleSet);
@@ -67,6 +87,21 @@ public static class ProgressWire
             json.WriteNumber("decisions", record.Decisions);
             json.WriteNumber("bestDecisions", record.BestDecisions);
             json.WriteNumber("stakesGivenUp", record.StakesGivenUp);
+        }
+        json.WriteEndObject();
+    }
+
+    /// <summary>A reset of a rule set's statistics: its id (the server takes it once), the rule set and when.</summary>
+    public static byte[] Reset(Guid id, string ruleSet, DateTimeOffset at)
+    {
+        ArgumentNullException.ThrowIfNull(ruleSet);
+        return Write(json =>
+        {
+            json.WriteStartObject();
+            json.WriteString("id", id.ToString("D"));
+            json.WriteString("ruleSet", ruleSet);
+            json.WriteString("at", Time(at));
+            json.WriteEndObject();
         });
     }
 
@@ -79,15 +114,10 @@ public static class ProgressWire
         json.WriteEndArray();
     }
 
-    private static byte[] Write(Action<Utf8JsonWriter> members)
+    private static byte[] Write(Action<Utf8JsonWriter> write)
     {
         var buffer = new ArrayBufferWriter<byte>(512);
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            members(json);
-            json.WriteEndObject();
-        }
+        using (var json = new Utf8JsonWriter(buffer)) write(json);
         return buffer.WrittenSpan.ToArray();
     }
 }

@@ -32,6 +32,12 @@ public static class GameSceneBuilder
     private const float PaytableX = 488f;
     private const float PaytableWidth = 462f;
 
+    /// <summary>The width of a line printed on the cloth across the table's middle: that of the dealer's row.</summary>
+    private const float ClothLineWidth = 820f;
+
+    /// <summary>The rule set's line, between box 2's frame (down to y −238) and the buy-game explanation (from y −268).</summary>
+    private const float RuleSetLineY = -255f;
+
     /// <summary>
     /// The smallest text on the table, in reference units: 14 pixels and more at the default 1280 × 720 window,
     /// which shows the 1920 × 1080 reference at two thirds.
@@ -331,12 +337,16 @@ public static class GameSceneBuilder
             i.BlocksPointer = false;
         });
 
-        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(1000f, 26f), QualifyingText(rules), MinimumFont, FeltGold);
+        // Printed between the dealer's row and box 1, no wider than the dealer's row, so that it runs neither
+        // under the paytable nor under the hint box or the popup that open over it.
+        var rule = Text(table, "QualifyingRule", new Vector2(0f, 232f), new Vector2(ClothLineWidth, 26f), QualifyingText(rules), MinimumFont, FeltGold);
         rule.Align(HorizontalAlignment.Center);
 
-        // The name of the rule set in play, under the discards, so a player always knows which game this is.
-        var name = Text(table, "RuleSetName", new Vector2(-930f, 238f), new Vector2(530f, 26f), RuleSetText(rulesName), MinimumFont, FeltGold, UiAnchor.Center, UiAnchor.Left);
-        name.Align(HorizontalAlignment.Left);
+        // The name of the rule set in play, printed under box 2 as the stakes are over box 1, so a player always
+        // knows which game this is; the left column keeps the dealer's and the boxes' status lines to themselves.
+        var name = Text(table, "RuleSetName", new Vector2(0f, RuleSetLineY), new Vector2(ClothLineWidth, 26f), RuleSetText(rulesName), MinimumFont, FeltGold);
+        name.Align(HorizontalAlignment.Center);
+        name.Wrap = false;
     }
 
     /// <summary>The rule set's name as the cloth prints it.</summary>
@@ -351,7 +361,8 @@ public static class GameSceneBuilder
 
     private static void BuildTopBar(SceneObject table, GameCanvas screen, out Button settings, out Button back)
     {
-        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(600f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, FeltGold, UiAnchor.Center, UiAnchor.Left);
+        // As wide as its words, clear of the Drills and Summary buttons beside it.
+        Text(table, "Title", new Vector2(-930f, 505f), new Vector2(330f, 36f), "KESTRUNE  ·  RUSSIAN POKER", 24f, FeltGold, UiAnchor.Center, UiAnchor.Left).Wrap = false;
 
         back = MakeButton(table, "Back", new Vector2(930f, 505f), new Vector2(150f, 50f), "Menu", "Esc", new Vector2(1f, 0.5f));
         back.Clicked += screen.OnBackButtonClicked;
@@ -845,12 +856,13 @@ public static class GameSceneBuilder
         screen.box2BalanceText = BoxBalance(2, -286f, out screen.statisticsView.box2StatisticsBox);
     }
 
+    /// <summary>The keys that no button names, at the foot of the left column, between box 2's status line and Deal.</summary>
     private static void BuildKeyHelp(SceneObject table)
     {
-        var help = Text(table, "KeyHelp", new Vector2(128f, -465f), new Vector2(440f, 90f),
+        var help = Text(table, "KeyHelp", new Vector2(-930f, -235f), new Vector2(345f, 60f),
             "1–5 mark cards · A ante or buy\nF11 hide interface · F12 screenshot",
-            MinimumFont, Cream);
-        help.Align(HorizontalAlignment.Center);
+            MinimumFont, Cream, UiAnchor.Center, UiAnchor.Left);
+        help.Align(HorizontalAlignment.Left);
     }
 
     private readonly record struct TrainingSet(Toggle Off, Toggle On, Toggle Best, Toggle CheckMoves, Toggle Motion, Toggle Accuracy);
@@ -902,8 +914,8 @@ public static class GameSceneBuilder
 
     /// <summary>
     /// The decision log at the table: the recorder, the statistics kept between visits, the accuracy panel
-    /// at the right between box 2's row and the action bar (clear of the balances, the statistics, the
-    /// boxes' status lines and the hint box), and "Reset statistics" in the top bar with its question.
+    /// in the bottom band beside the balances (clear of the statistics, the boxes' status lines and of the
+    /// hint box and the popup), and "Reset statistics" in the top bar with its question.
     /// </summary>
     private static void BuildLearning(SceneObject root, SceneObject table, GameCanvas screen, InteractableGroup tableGroup, Toggle accuracySwitch, string rulesName)
     {
@@ -920,8 +932,9 @@ public static class GameSceneBuilder
             r.ruleSet = rulesName;
         });
 
-        // Right of box 2's frame (which reaches x 590 with a sixth card) and under its buy-game panel.
-        var panel = UiBuilder.AddElement(table, "AccuracyPanel").Place(UiAnchor.Center, new Vector2(945f, -217f), new Vector2(345f, 102f), new Vector2(1f, 0.5f));
+        // In the bottom band beside the balances, between box 2's balance and the training switches: below
+        // everything the hint box and the popup cover at the right, however many moves they list.
+        var panel = UiBuilder.AddElement(table, "AccuracyPanel").Place(UiAnchor.Center, new Vector2(127f, -409f), new Vector2(345f, 102f), UiAnchor.Top);
         panel.Object.AddComponent<Image>(i => Panel(i));
         Text(panel.Object, "Caption", new Vector2(12f, -5f), new Vector2(130f, 28f), "ACCURACY", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
         Label Line(string name, Vector2 position, float width, Color color, HorizontalAlignment alignment)

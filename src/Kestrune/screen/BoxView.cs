@@ -23,6 +23,20 @@ public sealed class BoxView : Component
     /// <summary>A folded box's cards lie on the discard pile; redraws (a new skin) keep its places blank.</summary>
     public bool Folded { get; set; }
 
+    // The places whose cards the player has not seen yet (freshly exchanged cards, a bought sixth card):
+    // they lie face down until the box has the turn again, and a redraw with a new skin keeps them so.
+    private readonly SortedSet<int> faceDown = new();
+
+    /// <summary>The places that lie face down because their cards are not seen yet, ascending.</summary>
+    public IReadOnlyCollection<int> FaceDownPlaces => faceDown;
+
+    /// <summary>A new deal: no place is blank or face down any more until the new round says so.</summary>
+    public void ForgetRound()
+    {
+        Folded = false;
+        faceDown.Clear();
+    }
+
     /// <summary>Every picture shows <paramref name="picture"/> (a card back, the blank of a folded box).</summary>
     public void ShowPicture(Sprite? picture)
     {
@@ -35,6 +49,7 @@ public sealed class BoxView : Component
     /// <summary>Every place shows the card back (a plain back when no skin gives one).</summary>
     public void ShowBacks()
     {
+        faceDown.Clear();
         foreach (var image in cardImages)
         {
             PlainCardFace.Show(image, CardBack(), null, back: true);
@@ -44,6 +59,7 @@ public sealed class BoxView : Component
     /// <summary>Every card of the hand face up (the box has the turn again).</summary>
     public void ShowFaces(List<Card> hand)
     {
+        faceDown.Clear();
         for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
         {
             PlainCardFace.Show(cardImages[i], CardFace(hand[i]), hand[i], back: false);
@@ -52,16 +68,24 @@ public sealed class BoxView : Component
 
     /// <summary>
     /// The hand as the round announced it. With <paramref name="keepExchangedFaceDown"/> the freshly exchanged
-    /// positions stay face down, their toggles a little smaller, until the box has the turn again.
+    /// positions stay face down, their toggles a little smaller, until the box has the turn again. A hand
+    /// announced again without exchanged positions (a new skin) keeps every unseen card face down as it was.
     /// </summary>
     public void ShowHand(List<Card> hand, List<int>? exchangedPositions, bool keepExchangedFaceDown)
     {
+        if (keepExchangedFaceDown && exchangedPositions != null && exchangedPositions.Count > 0)
+        {
+            faceDown.Clear();
+            faceDown.UnionWith(exchangedPositions.Where(p => p >= 0 && p < hand.Count));
+        }
+
         for (var i = 0; i < hand.Count && i < cardImages.Count; i++)
         {
-            var exchanged = keepExchangedFaceDown && exchangedPositions != null && exchangedPositions.Count > 0 && exchangedPositions.Contains(i);
+            var unseen = faceDown.Contains(i);
             if (keepExchangedFaceDown && i < drawToggles.Count)
             {
-                var s = exchanged ? 0.95f : 1f;
+                // The smaller toggles mark the exchanged cards; a bought sixth card keeps its size.
+                var s = unseen && i < 5 ? 0.95f : 1f;
                 drawToggles[i].Rect.Scale = new Vector3(s, s, s);
             }
 
@@ -69,7 +93,7 @@ public sealed class BoxView : Component
             {
                 PlainCardFace.Show(cardImages[i], emptySprite, null, back: false);
             }
-            else if (exchanged)
+            else if (unseen)
             {
                 PlainCardFace.Show(cardImages[i], CardBack(), null, back: true);
             }
@@ -85,6 +109,7 @@ public sealed class BoxView : Component
     {
         if (cardImages.Count > 0)
         {
+            faceDown.Add(cardImages.Count - 1);
             PlainCardFace.Show(cardImages[^1], CardBack(), null, back: true);
         }
     }

@@ -279,11 +279,11 @@ public sealed class GameCanvas : Component
         DoCommon();
     }
 
-    /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them.</summary>
+    /// <summary>The new hands arrive during the deal, before the round is prepared; no box is folded in them and no card lies unseen.</summary>
     private void ForgetFoldedBoxes()
     {
-        box1View.Folded = false;
-        box2View.Folded = false;
+        box1View.ForgetRound();
+        box2View.ForgetRound();
     }
 
     /// <summary>Prepares the screen for a freshly dealt round: box 1 acts first.</summary>
@@ -420,6 +420,8 @@ public sealed class GameCanvas : Component
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "No implementation for move: {0}", move));
                 break;
         }
+
+        FollowWithHint();
     }
 
     public void DoMoveBet()
@@ -556,6 +558,9 @@ public sealed class GameCanvas : Component
     {
         table.SortCards(currentBox);
         PriceAhead();
+
+        // The sorted cards lie in new places: the hint's exchanges and marks name them anew.
+        FollowWithHint();
     }
 
     public void OnHintButtonClicked() => table.ShowHint(currentBox);
@@ -698,6 +703,24 @@ public sealed class GameCanvas : Component
     }
 
     public void HideHintBox() => hintBoxView.Hide();
+
+    /// <summary>
+    /// An open hint follows the table after a move: it shows the hint of the box that decides now (in the
+    /// buy-game step, of the box that may buy, as the Hint button asks) and asks for that position's values.
+    /// With no decision left it shows what a hint opened now shows, never the old cards' rows.
+    /// </summary>
+    private void FollowWithHint()
+    {
+        if (!hintBoxView.IsOpen)
+        {
+            return;
+        }
+
+        var box = table.roundState == RoundState.WaitingForBuyGame ? (table.box1BuyGameAvailable ? 1 : 2) : currentBox;
+        hintBoxView.Refresh(table.GetHint(box));
+        RequestHintValues();
+        RequestUiDump();
+    }
 
     private void HintBoxClosed()
     {

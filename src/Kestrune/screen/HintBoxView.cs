@@ -54,11 +54,29 @@ public sealed class HintBoxView : Component
         ArgumentNullException.ThrowIfNull(hint);
         close?.Cancel();
         close = null;
+        Fill(hint);
+        hintBox.SetActive(true);
+        close = CallAfter(HintBoxSeconds, Hide);
+    }
+
+    /// <summary>
+    /// The open box follows the table: it shows <paramref name="hint"/> in place of what it showed, its
+    /// values cleared until they are asked for again. The ten seconds run on from the hint the player asked for.
+    /// </summary>
+    public void Refresh(Hint hint)
+    {
+        ArgumentNullException.ThrowIfNull(hint);
+        if (IsOpen)
+        {
+            Fill(hint);
+        }
+    }
+
+    private void Fill(Hint hint)
+    {
         hintBoxResultText.Text = hint.message;
         movesHeight = MoveRows.Fill(moveWithStateCellTemplate, hintBoxMovesHolder, hint.allMoves);
         ClearValues(null);
-        hintBox.SetActive(true);
-        close = CallAfter(HintBoxSeconds, Hide);
     }
 
     /// <summary>The values are being worked out: their place shows the working line.</summary>

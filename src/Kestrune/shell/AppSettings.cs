@@ -29,6 +29,7 @@ public sealed class AppSettings
     public string deleteAccountUrl = "/api/account/delete";
     public string progressDecisionsUrl = "/api/progress/decisions";
     public string progressSummariesUrl = "/api/progress/summaries";
+    public string progressStatisticsResetUrl = "/api/progress/statistics/reset";
     public bool debugLogEnabled;
     public bool debugResponse;
     public bool debugResponseHeaders;
@@ -115,6 +116,7 @@ public sealed class AppSettings
         ("getTokenUrl", getTokenUrl), ("statusUrl", statusUrl), ("registerUrl", registerUrl), ("loginUrl", loginUrl),
         ("logoutUrl", logoutUrl), ("getUserUrl", getUserUrl), ("updateUserUrl", updateUserUrl), ("deleteAccountUrl", deleteAccountUrl),
         ("progressDecisionsUrl", progressDecisionsUrl), ("progressSummariesUrl", progressSummariesUrl),
+        ("progressStatisticsResetUrl", progressStatisticsResetUrl),
     ];
 
     private static bool IsHttpUrl(string url) =>

@@ -232,6 +232,9 @@ public sealed class PokerTable : Component
         OnShowHint?.Invoke(hint);
     }
 
+    /// <summary>The box's hint as the round stands now, for a hint box that is open already and follows the table; raises nothing.</summary>
+    public Hint GetHint(int boxNumber) => round.GetHint(boxNumber);
+
     /// <summary>Sets the table's level and the training program's to the same value.</summary>
     public void ToggleRecommendationLevel(RecommendationLevel recommendationLevel) => round.ToggleRecommendationLevel(recommendationLevel);
 

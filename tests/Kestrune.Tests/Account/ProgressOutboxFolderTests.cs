@@ -77,6 +77,40 @@ public sealed class ProgressOutboxFolderTests : IDisposable
     }
 
     [Fact]
+    public void AJournalLeftByAKilledProcessBecomesEntriesOnceAndOneHeldByARunningAppIsLeftAlone()
+    {
+        var folder = new ProgressOutboxFolder(root);
+        folder.Add(Profile, ProgressWire.Decisions, Record(1));
+        folder.Close();
+        Assert.Empty(folder.Journals());
+        // As a process killed while its journal was being turned leaves it: the first frame is an entry already,
+        // two are not, and the last was cut short by the kill.
+        byte[] dead =
+        [
+            .. ProgressOutboxFolder.JournalFrame(1, Profile, ProgressWire.Decisions, Record(1)),
+            .. ProgressOutboxFolder.JournalFrame(2, Profile, ProgressWire.Decisions, Record(2)),
+            .. ProgressOutboxFolder.JournalFrame(3, Profile, ProgressWire.Summaries, Record(3)),
+            .. ProgressOutboxFolder.JournalFrame(4, Profile, ProgressWire.Decisions, Record(4))[..^6],
+        ];
+        File.WriteAllBytes(Path.Combine(root, "j-0dead.journal"), dead);
+        // A second app on the same folder, still running, holds its own journal.
+        var livePath = Path.Combine(root, "j-1live.journal");
+        using var live = new FileStream(livePath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        live.Write(ProgressOutboxFolder.JournalFrame(9, Profile, ProgressWire.Decisions, Record(9)));
+        live.Flush();
+
+        var restarted = new ProgressOutboxFolder(root);
+        Assert.Equal(3, restarted.PendingCount(Profile));
+        Assert.Equal(["e-000000000001-d.json", "e-000000000002-d.json", "e-000000000003-s.json"],
+            Directory.GetFiles(ProfileFolder).Select(Path.GetFileName).Order());
+        Assert.Equal([livePath], restarted.Journals());
+        var decisions = restarted.NextBatch(Profile)!;
+        Assert.Contains("[{\"n\":1},{\"n\":2}]", decisions.Body);
+        restarted.Confirm(Profile, decisions);
+        Assert.Contains("[{\"n\":3}]", restarted.NextBatch(Profile)!.Body);
+    }
+
+    [Fact]
     public void RecordsQueuedAfterARestartComeAfterThoseQueuedBefore()
     {
         var folder = new ProgressOutboxFolder(root);

@@ -91,6 +91,103 @@ public sealed class ProgressOutboxTests
     }
 
     [Fact]
+    public async Task DeletingTheAccountRemovesWhatWasQueuedForItAndNothingElse()
+    {
+        // Decisions go nowhere (a path the server does not have, answered 404 and tried again), so they wait in
+        // the outbox; a summary the server refuses is set aside.
+        await using var rig = await OutboxRig.StartAsync(configure: o => o.decisionsUrl = "/api/progress/nowhere");
+        rig.Outbox.Enqueue(OutboxRig.Decision(1), ProgressOutbox.GuestProfile);
+        rig.Register();
+        rig.Outbox.Enqueue(OutboxRig.Summary() with { BestDecisions = 31 });
+        foreach (var deal in new[] { 2, 3, 4 }) rig.Outbox.Enqueue(OutboxRig.Decision(deal));
+        rig.Connector.StepUntil(() => rig.Refused.Count == 1 && rig.Outbox.lastProblem?.Contains("404", StringComparison.Ordinal) == true);
+        Assert.Equal(3, rig.Outbox.PendingCount(OutboxRig.Email));
+
+        rig.Connector.Run(rig.Connector.Connector.DeleteAccount(OutboxRig.Password), "OnDeletedAccount");
+        rig.Outbox.WaitUntilRemoved();
+
+        Assert.Equal(0, rig.Outbox.PendingCount(OutboxRig.Email));
+        Assert.Equal(1, rig.Outbox.PendingCount(ProgressOutbox.GuestProfile));
+        var root = Path.Combine(rig.DataFolder, ProgressOutbox.FolderName);
+        Assert.False(Directory.Exists(Path.Combine(root, ProgressOutboxFolder.KeyOf(OutboxRig.Email))));
+        Assert.Empty(Directory.GetFiles(Path.Combine(root, ProgressOutboxFolder.RefusedFolderName)));
+        // Nor does the next start find any of it.
+        var restarted = new ProgressOutboxFolder(root);
+        Assert.Equal(0, restarted.PendingCount(OutboxRig.Email));
+        Assert.Equal(1, restarted.PendingCount(ProgressOutbox.GuestProfile));
+    }
+
+    [Fact]
+    public async Task AResetMadeWhileTheServerIsDownReachesItInItsPlaceAndCountsOnce()
+    {
+        var logFolder = Directory.CreateTempSubdirectory("kestrune-outbox-log-").FullName;
+        try
+        {
+            using var log = new DecisionLog(logFolder);
+            await using var rig = await OutboxRig.StartAsync(behindProxy: true, configure: o => o.decisionLog = log);
+            rig.Register();
+            log.CurrentProfile = OutboxRig.Email;
+            var proxy = rig.Proxy!;
+            proxy.IsDown = true;
+            // Played, reset, played again, all while the server cannot be reached.
+            log.EndSession(OutboxRig.Summary() with { Id = Guid.NewGuid(), Deals = 12, ResultPerBox = [2, -0.5] });
+            log.EndSession(OutboxRig.Summary() with { Id = Guid.NewGuid(), RuleSet = "No buying", Deals = 4, ResultPerBox = [1, 1] });
+            log.ResetStatistics(OutboxRig.Email, "Default");
+            log.EndSession(OutboxRig.Summary() with { Id = Guid.NewGuid(), Deals = 3, Result = 0.75, ResultPerBox = [1, -0.25] });
+            rig.Connector.StepUntil(() => proxy.Dropped >= 2);
+            Assert.Equal(4, rig.Outbox.PendingCount(OutboxRig.Email));
+
+            // Up again, and the answer to the reset is lost on the way back: it goes again and clears nothing more.
+            proxy.Script(ProxyFault.None, ProxyFault.AnswerLost);
+            proxy.Up();
+            rig.SendAll();
+
+            Assert.Equal(["summaries 2", "resets 1", "summaries 1"], rig.Confirmed.Select(b => b.Member + " " + b.Records));
+            var statistics = await rig.Progress.StatisticsAsync(rig.UserId, "Default");
+            Assert.Equal((1L, 3L, 1.0, -0.25), (statistics.Sessions, statistics.Deals, statistics.Box1, statistics.Box2));
+            Assert.NotNull(statistics.ResetAt);
+            Assert.Equal(4, (await rig.Progress.StatisticsAsync(rig.UserId, "No buying")).Deals);
+            Assert.Equal(3, (await rig.StoredIdsAsync(ProgressKind.Summaries)).Count);
+            var resets = proxy.ServerAnswers.Where(a => a.Path == "/api/progress/statistics/reset").ToList();
+            Assert.Equal(2, resets.Count);
+            Assert.Contains("\"duplicate\":true", resets[1].Body, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(logFolder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task AGuestsResetStaysOnTheMachineAndClearsNothingOfTheAccountItsRecordsMoveTo()
+    {
+        var logFolder = Directory.CreateTempSubdirectory("kestrune-outbox-log-").FullName;
+        try
+        {
+            using var log = new DecisionLog(logFolder);
+            await using var rig = await OutboxRig.StartAsync(configure: o => o.decisionLog = log);
+            rig.Register();
+            log.CurrentProfile = OutboxRig.Email;
+            log.EndSession(OutboxRig.Summary() with { Id = Guid.NewGuid(), Deals = 12 });
+            rig.SendAll();
+            // The guest's table kept its statistics, then they were reset.
+            log.KeepStatistics(DecisionLog.GuestProfile, "Default", new KeptStatistics { Deals = 2 });
+            log.ResetStatistics(DecisionLog.GuestProfile, "Default");
+            Assert.Equal(0, rig.Outbox.PendingCount(DecisionLog.GuestProfile));
+            log.EndSession(DecisionLog.GuestProfile, OutboxRig.Summary() with { Id = Guid.NewGuid(), Deals = 5 });
+
+            log.MoveProfile(DecisionLog.GuestProfile, OutboxRig.Email);
+            rig.SendAll();
+            Assert.Equal(17, (await rig.Progress.StatisticsAsync(rig.UserId, "Default")).Deals);
+            Assert.DoesNotContain(rig.Confirmed, b => b.Member == "resets");
+        }
+        finally
+        {
+            Directory.Delete(logFolder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AServerThatIsDownThenUpReceivesEveryBatchOnce()
     {
         await using var rig = await OutboxRig.StartAsync(behindProxy: true);

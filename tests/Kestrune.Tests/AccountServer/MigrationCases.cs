@@ -56,6 +56,41 @@ public static class MigrationCases
             command.CommandText = "SELECT email FROM users;";
             Assert.Equal("kept@example.com", await command.ExecuteScalarAsync());
         },
+        ["the statistics of summaries stored before they were kept are added up when the server is updated"] = async open =>
+        {
+            await using var database = open();
+            var scripts = SchemaMigrator.BuiltInScripts(database.SchemaName);
+            var before = scripts.TakeWhile(s => !s.Name.Contains("statistics", StringComparison.Ordinal)).ToList();
+            Assert.True(before.Count < scripts.Count);
+            await SchemaMigrator.MigrateAsync(database, before, Now);
+            await using (var connection = await database.OpenAsync())
+            {
+                await Execute(connection, "INSERT INTO users (email, email_key, password_hash, created_at) VALUES ('old@example.com', 'old@example.com', 'hash', 0);");
+                var summaries = new[]
+                {
+                    ("Default", 10, 3.5, "[4,-0.5]"), ("Default", 2, -1.0, "[-1]"), ("Other", 4, 0.0, "[]"),
+                };
+                foreach (var (ruleSet, deals, result, perBox) in summaries)
+                {
+                    var id = Guid.NewGuid().ToString("D");
+                    await Execute(connection, "INSERT INTO progress_summaries (user_id, record_id, at, session_id, body) VALUES " +
+                        $"((SELECT id FROM users), '{id}', 0, '{id}', '{{\"id\":\"{id}\",\"ruleSet\":\"{ruleSet}\",\"deals\":{deals}," +
+                        $"\"result\":{result.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"resultPerBox\":{perBox}}}');");
+                }
+            }
+
+            await SchemaMigrator.MigrateAsync(database, Now);
+            var progress = new ProgressStore(database);
+            long user;
+            await using (var connection = await database.OpenAsync())
+            await using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "SELECT id FROM users;";
+                user = Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            Assert.Equal(new ProgressStatistics("Default", 2, 12, 2.5, 3, -0.5, null), await progress.StatisticsAsync(user, "Default"));
+            Assert.Equal(new ProgressStatistics("Other", 1, 4, 0, 0, 0, null), await progress.StatisticsAsync(user, "Other"));
+        },
         ["a database from a newer server is refused and left alone"] = async open =>
         {
             await using var database = open();
@@ -87,6 +122,13 @@ public static class MigrationCases
     public static TheoryData<string> Names => new(Cases.Keys);
 
     public static Task RunAsync(string name, Func<AccountDatabase> open) => Cases[name](open);
+
+    private static async Task Execute(DbConnection connection, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
 
     private static async Task<bool> TableExistsAsync(AccountDatabase database, string table)
     {

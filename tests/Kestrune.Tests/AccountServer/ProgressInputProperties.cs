@@ -56,6 +56,33 @@ public class ProgressInputProperties
     }
 
     [Fact]
+    public async Task MutatedResetsAreAnsweredWithJsonAndAnAcceptedOneReadsBack()
+    {
+        await using var server = await TestAccountServer.StartAsync();
+        var client = server.NewClient();
+        Assert.Equal(1, (await client.RegisterAsync("ada@example.com", "correct horse")).Body.Status());
+        string[] fields = ["id", "ruleSet", "at"];
+        var mutation = Gen.Select(Gen.Int[0, fields.Length - 1].Array[1, 3], Values.Array[3]);
+        await mutation.SampleAsync(async (chosen, values) =>
+        {
+            var reset = new JsonObject
+            {
+                ["id"] = Guid.NewGuid().ToString("D"),
+                ["ruleSet"] = "Default",
+                ["at"] = ProgressSamples.At.ToString("O"),
+            };
+            for (var i = 0; i < chosen.Length; i++) reset[fields[chosen[i]]] = values[i]?.DeepClone();
+            var (code, body) = await client.PostJsonAsync("/api/progress/statistics/reset", reset.ToJsonString());
+            Assert.True(code is 200 or 422, $"{code} {body}");
+            Assert.Equal(JsonValueKind.Object, body.ValueKind);
+            if (code != 200) return;
+            // Whatever rule set name was taken can be asked for.
+            var (read, statistics, _) = await client.GetJsonAsync("/api/progress/statistics?ruleSet=" + Uri.EscapeDataString(body.GetProperty("ruleSet").GetString()!));
+            Assert.True(read == 200, $"{read} {statistics}");
+        }, iter: 200, threads: 4);
+    }
+
+    [Fact]
     public async Task RandomBodiesAndContentTypesNeverMakeAServerError()
     {
         await using var server = await TestAccountServer.StartAsync();
@@ -65,7 +92,7 @@ public class ProgressInputProperties
         var bodies = Gen.OneOf(Gen.Byte.Array[0, 300], Gen.Int[0, valid.Length].Select(n => valid[..n]),
             Gen.Select(Gen.Int[0, valid.Length - 1], Gen.Byte).Select((at, b) => { var copy = (byte[])valid.Clone(); copy[at] = b; return copy; }));
         var types = Consts("application/json", "application/json; charset=utf-8", "text/plain", "application/x-www-form-urlencoded", "APPLICATION/JSON");
-        var paths = Consts("/api/progress/decisions", "/api/progress/summaries");
+        var paths = Consts("/api/progress/decisions", "/api/progress/summaries", "/api/progress/statistics/reset");
         await Gen.Select(paths, types, bodies).SampleAsync(async (path, type, body) =>
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };

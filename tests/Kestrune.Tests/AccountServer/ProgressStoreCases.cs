@@ -124,6 +124,50 @@ public static class ProgressStoreCases
             Assert.Equal(ProgressAddResult.NoAccount, outcome.Result);
             Assert.Equal(0, await progress.CountAllRowsAsync());
         },
+        ["stored summaries add up to their rule set's statistics once; a reset clears that rule set alone and keeps the records"] = async store =>
+        {
+            var progress = new ProgressStore(store.Database);
+            var user = await NewUserAsync(store, "g");
+            var first = Summaries(("Default", 10, 3.5, 4, -0.5), ("Default", 2, -1, -1, 0), ("No buying", 7, 2, 1, 1));
+            await progress.AddAsync(user, ProgressKind.Summaries, Guid.NewGuid(), first, 1000, Now);
+            // The same summary in another batch adds nothing.
+            await progress.AddAsync(user, ProgressKind.Summaries, Guid.NewGuid(), first[..1], 1000, Now);
+            Assert.Equal(new ProgressStatistics("Default", 2, 12, 2.5, 3, -0.5, null), await progress.StatisticsAsync(user, "Default"));
+
+            var reset = new ProgressReset(Guid.NewGuid(), "Default", Now.AddMinutes(1));
+            Assert.Equal(ProgressResetResult.Reset, await progress.ResetStatisticsAsync(user, reset, Now));
+            Assert.Equal(new ProgressStatistics("Default", 0, 0, 0, 0, 0, reset.At), await progress.StatisticsAsync(user, "Default"));
+            Assert.Equal(new ProgressStatistics("No buying", 1, 7, 2, 1, 1, null), await progress.StatisticsAsync(user, "No buying"));
+            Assert.Equal(3, await progress.CountAsync(user, ProgressKind.Summaries));
+
+            // Summaries stored after the reset count from 0, and the same reset again does not clear them.
+            await progress.AddAsync(user, ProgressKind.Summaries, Guid.NewGuid(), Summaries(("Default", 5, 1.25, 2, -0.75)), 1000, Now);
+            Assert.Equal(ProgressResetResult.AlreadyReset, await progress.ResetStatisticsAsync(user, reset, Now));
+            Assert.Equal(new ProgressStatistics("Default", 1, 5, 1.25, 2, -0.75, reset.At), await progress.StatisticsAsync(user, "Default"));
+            // Another account's statistics are its own.
+            var other = await NewUserAsync(store, "h");
+            Assert.Equal(new ProgressStatistics("Default", 0, 0, 0, 0, 0, null), await progress.StatisticsAsync(other, "Default"));
+        },
+        ["a reset for an account that does not exist or a rule set never played keeps nothing"] = async store =>
+        {
+            var progress = new ProgressStore(store.Database);
+            Assert.Equal(ProgressResetResult.NoAccount, await progress.ResetStatisticsAsync(424242, new ProgressReset(Guid.NewGuid(), "Default", Now), Now));
+            var user = await NewUserAsync(store, "i");
+            Assert.Equal(ProgressResetResult.Reset, await progress.ResetStatisticsAsync(user, new ProgressReset(Guid.NewGuid(), "Never", Now), Now));
+            Assert.Equal(0, await progress.CountStatisticsRowsAsync(user));
+        },
+        ["deleting an account removes its statistics"] = async store =>
+        {
+            var progress = new ProgressStore(store.Database);
+            var gone = await NewUserAsync(store, "gone2");
+            var kept = await NewUserAsync(store, "kept2");
+            await progress.AddAsync(gone, ProgressKind.Summaries, Guid.NewGuid(), Summaries(("Default", 3, 1, 1, 0), ("Other", 1, 0, 0, 0)), 1000, Now);
+            await progress.AddAsync(kept, ProgressKind.Summaries, Guid.NewGuid(), Summaries(("Default", 3, 1, 1, 0)), 1000, Now);
+            Assert.Equal(2, await progress.CountStatisticsRowsAsync(gone));
+            Assert.True(await store.DeleteUserAsync(gone));
+            Assert.Equal(0, await progress.CountStatisticsRowsAsync(gone));
+            Assert.Equal(3, (await progress.StatisticsAsync(kept, "Default")).Deals);
+        },
     };
 
     private static async Task<long> NewUserAsync(AccountStore store, string name)
@@ -138,6 +182,14 @@ public static class ProgressStoreCases
         {
             var id = Guid.NewGuid();
             return new ProgressRow(id, Now.AddSeconds(i), Guid.NewGuid(), $"{{\"id\":\"{id:D}\",\"n\":{i}}}");
+        }).ToList();
+
+    /// <summary>Summaries with the figures the server reads from them: rule set, deals, result, box 1, box 2.</summary>
+    private static List<ProgressRow> Summaries(params (string RuleSet, int Deals, double Result, double Box1, double Box2)[] figures) =>
+        figures.Select(f =>
+        {
+            var id = Guid.NewGuid();
+            return new ProgressRow(id, Now, id, $"{{\"id\":\"{id:D}\"}}") { Figures = new ProgressSummaryFigures(f.RuleSet, f.Deals, f.Result, f.Box1, f.Box2) };
         }).ToList();
 
     public static TheoryData<string> Names => new(Cases.Keys);

@@ -168,14 +168,16 @@ public sealed class TableLearningTests : IDisposable
             Assert.True(panelObject.ActiveInHierarchy);
             Assert.True(panel.Intersect(t.Screen.hintBoxView.hintBox.GetComponent<UiRect>()!.ScreenRect).IsEmpty);
 
-            // A hint long enough to reach down to the panel's place: the panel steps aside while it is open.
-            var rows = Enumerable.Range(0, 16).Select(i => new MoveWithDrawIndicesAndState(Move.Draw, [i % 5], -i, MoveState.None)).ToList();
+            // Even a hint far longer than any the table gives, reaching down the whole window, passes beside the
+            // panel in the bottom band: the panel stays in sight and uncovered while it is open.
+            var rows = Enumerable.Range(0, 20).Select(i => new MoveWithDrawIndicesAndState(Move.Draw, [i % 5], -i, MoveState.None)).ToList();
             t.Screen.ShowHint(new Hint(rows, "A long hint"));
             t.Host.StepFrames(2);
             t.Ui.Layout();
             var hint = t.Screen.hintBox.GetComponent<UiRect>()!.ScreenRect;
-            Assert.False(panel.Intersect(hint).IsEmpty);
-            Assert.False(panelObject.ActiveInHierarchy);
+            Assert.True(hint.Bottom > panel.Top, "the hint reaches down past the panel's top");
+            Assert.True(panel.Intersect(hint).IsEmpty, $"the hint box {hint} covers the accuracy panel {panel}");
+            Assert.True(panelObject.ActiveInHierarchy);
             t.Screen.HideHintBox();
             t.Host.StepFrames(2);
             Assert.True(panelObject.ActiveInHierarchy);
@@ -261,6 +263,50 @@ public sealed class TableLearningTests : IDisposable
 
         Assert.StartsWith(loss == 0 ? "Best" : "\u2212" + loss.ToString("F3", System.Globalization.CultureInfo.InvariantCulture), verdict.Text, StringComparison.Ordinal);
         Assert.Equal("1 decision", t.Find<Label>("Table/AccuracyPanel/Decisions").Text);
+    }
+
+    [Fact]
+    public void AFullGuestLogIsSaidAtTheTableAndKeepsWhatItHas()
+    {
+        using var log = new DecisionLog(home.Path, guestLimit: 3);
+        using (var t = Table(log, rules: WithoutExchanges))
+        {
+            var pricer = t.Host.Services.Get<DecisionPricer>();
+            void Settle()
+            {
+                Assert.True(pricer.WaitUntilPriced(TimeSpan.FromMinutes(1)));
+                t.Host.StepFrames(2);
+            }
+
+            t.Deal("KD 4S 8S QC 9D", "AS AD 7C 7H 3S", "2S 5D 8C TC KH");
+            t.Click("Bet");
+            Settle();
+            t.Click("Fold");
+            Settle();
+            var overlay = t.Host.Services.Get<CommonCanvas>();
+            Assert.False(overlay.IsErrorShown);
+
+            t.Deal("2C 7D 9H JS 3D", "AH KH QH JH TH", "2H 5C 8D TD KS");
+            t.Click("Bet");
+            Settle();
+            Assert.False(overlay.IsErrorShown);
+            t.Click("Bet");
+            Settle();
+
+            // The fourth decision is not recorded, and the table says so, with what to do.
+            Assert.True(overlay.IsErrorShown);
+            Assert.Equal(DecisionRecorder.LogFullTitle, overlay.errorTitleText!.Text);
+            Assert.Contains("Sign in to keep more.", overlay.errorText!.Text, StringComparison.Ordinal);
+            Assert.Contains("3 decisions and sessions", overlay.errorText.Text, StringComparison.Ordinal);
+            Assert.Equal(AccuracyPanel.LogFullLine, t.Find<Label>("Table/AccuracyPanel/Verdict").Text);
+            Assert.Equal(3, log.Read("guest", QuickRules).Count);
+            Assert.Empty(log.Held("guest", QuickRules));
+        }
+
+        // Nothing recorded is lost; the session's summary finds no room either.
+        Assert.Equal(3, log.Read("guest", QuickRules).Count);
+        Assert.Empty(log.Sessions("guest", QuickRules));
+        Assert.Empty(Directory.GetFiles(log.Folder, "*.session-*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -92,7 +92,71 @@ public sealed class DiscardPileAndSkinTests : IDisposable
         table.Draw(0, 1);
         table.Skins.IncreaseSelectedDeckIndex();
         Assert.Equal(new[] { "2C", "3D" }.Select(table.Face), Pile);
-        Assert.Equal(new[] { "6C", "7H", "8H", "9S", "JC" }.Select(table.Face), table.Pictures(table.Screen.box1CardImages).Take(5));
+        Assert.Equal(new[] { table.Back, table.Back }.Concat(new[] { "8H", "9S", "JC" }.Select(table.Face)), table.Pictures(table.Screen.box1CardImages).Take(5));
         Assert.Equal(Box2.Split(' ').Select(table.Face), table.Pictures(table.Screen.box2CardImages).Take(5));
+    }
+
+    /// <summary>
+    /// Ways a round leaves cards the player has not seen yet: the moves made, the box and the places that lie
+    /// face down afterwards, and the move that gives that box the turn again.
+    /// </summary>
+    public static TheoryData<string, int, int[], string> UnseenCards => new()
+    {
+        { "exchange of box 1", 1, new[] { 0, 1 }, "Bet" },
+        { "sixth card of box 1", 1, new[] { 5 }, "Bet" },
+        { "sixth card of box 2 while box 1 exchanged", 2, new[] { 5 }, "Bet" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnseenCards))]
+    public void ANewSkinRedrawsEveryCardAsItWasAndUnseenCardsStayFaceDown(string moves, int box, int[] unseen, string giveTheTurnBack)
+    {
+        table.Deal(Dealer, Box1, Box2, "6C 7H 6H 5H");
+        switch (moves)
+        {
+            case "exchange of box 1":
+                table.Draw(0, 1);
+                break;
+            case "sixth card of box 1":
+                table.Click("Buy");
+                break;
+            default:
+                table.Draw(0, 1);
+                table.Click("Buy");
+                break;
+        }
+
+        var view = box == 1 ? table.Screen.box1View : table.Screen.box2View;
+        var hand = box == 1 ? table.Table.playerBox1 : table.Table.playerBox2;
+        Assert.NotEqual(box, table.Screen.currentBox);
+        List<Sprite?> AsItIs() => Enumerable.Range(0, hand.Count).Select(i => unseen.Contains(i) ? table.Back : table.Skins.GetCardSprite(hand[i])).ToList();
+        Assert.Equal(AsItIs(), table.Pictures(view.cardImages).Take(hand.Count));
+        var scales = view.drawToggles.Select(t => t.Rect.Scale).ToList();
+
+        var oldBack = table.Back;
+        table.Skins.IncreaseSelectedDeckIndex();
+
+        Assert.NotSame(oldBack, table.Back);
+        Assert.Equal(AsItIs(), table.Pictures(view.cardImages).Take(hand.Count));
+        Assert.Equal(scales, view.drawToggles.Select(t => t.Rect.Scale));
+        Assert.Equal(unseen, view.FaceDownPlaces);
+
+        // Once the box has the turn again its cards turn face up, in the new skin.
+        table.Click(giveTheTurnBack);
+        Assert.Equal(box, table.Screen.currentBox);
+        Assert.Equal(hand.Select(c => table.Skins.GetCardSprite(c)), table.Pictures(view.cardImages).Take(hand.Count));
+        Assert.Empty(view.FaceDownPlaces);
+    }
+
+    [Fact]
+    public void ANewDealAfterAnUnfinishedRoundShowsBoxOnesCardsFaceUp()
+    {
+        table.Deal(Dealer, Box1, Box2, "6C 7H");
+        table.Draw(0, 1);
+        table.Deal(Dealer, Box1, Box2);
+
+        Assert.Equal(Box1.Split(' ').Select(table.Face), table.Pictures(table.Screen.box1CardImages).Take(5));
+        table.Skins.IncreaseSelectedDeckIndex();
+        Assert.Equal(Box1.Split(' ').Select(table.Face), table.Pictures(table.Screen.box1CardImages).Take(5));
     }
 }

@@ -130,4 +130,88 @@ public sealed class HintValuesTests : IDisposable
         Assert.Empty(Screen.box1View.KeptPositions());
         Assert.Empty(Screen.box2View.KeptPositions());
     }
+
+    /// <summary>The hint box's recommended moves as shown, in the hint's own wording.</summary>
+    private List<string> RecommendedRows() =>
+        Screen.hintBoxMovesHolder.Object.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<MoveWithStateCell>()!.moveText.Text).ToList();
+
+    private List<string> RecommendedFor(int box) =>
+        table.Table.Round.GetHint(box).allMoves.Select(m => MoveRows.MoveText(m.move, m.drawIndices)).ToList();
+
+    [Fact]
+    public void AnOpenHintFollowsTheTableToTheNextBoxAndToTheSettledRound()
+    {
+        table.Deal("5H 8C 8D QS 3C", "KS 9H 7D 4C 2S", "6D TH QH JS 2H", "AS");
+        table.Press(Key.H);
+        StepUntil(table, () => Hint.ValueRows.Any());
+        var box1Rows = Rows();
+
+        // Box 1 buys a sixth card: box 2 decides, and the open hint speaks of box 2 from now on.
+        table.Click("Buy");
+        Assert.Equal(2, Screen.currentBox);
+        Assert.True(Screen.hintBox.ActiveSelf);
+        Assert.Empty(Screen.box1View.KeptPositions());
+        Assert.Equal(RecommendedFor(2), RecommendedRows());
+        StepUntil(table, () => Hint.ValueRows.Any());
+        var expected = Priced(table, 2).Options;
+        Assert.Equal(expected.Select(o => HintBoxView.OptionText(o, table.Table.playerBox2)), Rows().Select(r => r.Option));
+        Assert.Equal(expected.Select(o => o.Value.ToString("F3", CultureInfo.InvariantCulture)), Rows().Select(r => r.Value));
+        Assert.NotEqual(box1Rows, Rows());
+        Assert.NotEmpty(Screen.box2View.KeptPositions());
+
+        // Box 2 bets: box 1 decides again with its sixth card, whose options the hint now values.
+        table.Click("Bet");
+        Assert.Equal(1, Screen.currentBox);
+        Assert.Empty(Screen.box2View.KeptPositions());
+        StepUntil(table, () => Hint.ValueRows.Any());
+        Assert.Equal(Priced(table, 1).Options.Select(o => HintBoxView.OptionText(o, table.Table.playerBox1)), Rows().Select(r => r.Option));
+        Assert.DoesNotContain(Rows(), r => r.Option.StartsWith("Draw", StringComparison.Ordinal));
+
+        // Box 1 bets and the qualifying dealer settles the round: nothing is left to decide, as a hint opened now says.
+        table.Click("Bet");
+        Assert.Equal(RoundState.Finished, table.Table.roundState);
+        table.Host.StepFrames(30);
+        Assert.True(Screen.hintBox.ActiveSelf);
+        Assert.Equal("No option is left to decide.", Hint.valuesCaption!.Text);
+        Assert.Empty(Hint.ValueRows);
+        Assert.Equal(RecommendedFor(Screen.currentBox), RecommendedRows());
+        Assert.Empty(Screen.box1View.KeptPositions());
+    }
+
+    public static TheoryData<string, RoundState, string> MovesBeforeTheValues => new()
+    {
+        // A qualifying dealer: the two bets settle the round.
+        { "5H 8C 8D QS 3C", RoundState.Finished, "No option is left to decide." },
+
+        // A dealer without a game and box 1's three eights: the round waits for box 1 to buy the dealer a game.
+        { NoGameDealer, RoundState.WaitingForBuyGame, HintBoxView.ValuesCaption },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesBeforeTheValues))]
+    public void MovesMadeBeforeTheValuesArriveLeaveNoWorkingLineBehind(string dealer, RoundState after, string caption)
+    {
+        table.Deal(dealer, "8C 8S 8H 3S 4C", "2C 3D 6H TS JD");
+        table.Press(Key.H);
+        Assert.Equal(HintBoxView.WorkingText, Hint.valuesCaption!.Text);
+
+        table.Click("Bet");
+        table.Click("Bet");
+        Assert.Equal(after, table.Table.roundState);
+
+        StepUntil(table, () => Hint.valuesCaption.Text != HintBoxView.WorkingText || !Screen.hintBox.ActiveSelf);
+        Assert.True(Screen.hintBox.ActiveSelf, "the hint closed while it still said it was working");
+        Assert.Equal(caption, Hint.valuesCaption.Text);
+        if (after == RoundState.WaitingForBuyGame)
+        {
+            Assert.Equal(RecommendedFor(1), RecommendedRows());
+            Assert.Equal(
+                Priced(table, 1).Options.Select(o => "Box 1: " + (o.Move == Move.Buy_Game ? "Buy Game" : "Take the ante")),
+                Rows().Select(r => r.Option));
+        }
+        else
+        {
+            Assert.Empty(Hint.ValueRows);
+        }
+    }
 }

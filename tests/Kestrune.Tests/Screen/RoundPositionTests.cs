@@ -114,6 +114,33 @@ public sealed class RoundPositionTests
     }
 
     [Fact]
+    public void ASixthCardOfBox2LiesFaceDownWhileBox1DecidesAgain()
+    {
+        using var table = new GameScreenFixture();
+        table.Deal(NoGameDealer, Weak, Trips, "AS KH");
+        table.Click("Buy");
+        table.Click("Buy");
+        Assert.Equal(1, table.Screen.currentBox);
+        Assert.Contains(5, table.Screen.box2View.FaceDownPlaces);
+
+        // Box 1 sees its own sixth card and box 2's five dealt cards, not the king box 2 bought.
+        AssertMatchesTable(table, 1);
+        var position = RoundPositions.For(table.Table.Round, 1);
+        Assert.Equal([.. Weak.Split(' '), "AS"], Codes(position.Box));
+        Assert.Empty(position.OtherBox);
+        Assert.Equal(Trips.Split(' ').Order(), Codes(position.Seen).Order());
+        Assert.DoesNotContain("KH", Codes(position.Dealer.Concat(position.OtherBox).Concat(position.Seen)));
+
+        // Once box 2 has the turn again, its sixth card is its own, and box 1 with its sixth card is face up for it.
+        table.Click("Bet");
+        Assert.Equal(2, table.Screen.currentBox);
+        AssertMatchesTable(table, 2);
+        var box2 = RoundPositions.For(table.Table.Round, 2);
+        Assert.Equal([.. Trips.Split(' '), "KH"], Codes(box2.Box));
+        Assert.Equal([.. Weak.Split(' '), "AS"], Codes(box2.OtherBox));
+    }
+
+    [Fact]
     public void AFoldedBoxsCardsAreOnThePile()
     {
         using var table = new GameScreenFixture();

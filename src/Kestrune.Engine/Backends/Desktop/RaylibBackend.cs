@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -61,6 +62,12 @@ public sealed class RaylibBackend : IHostBackend
         ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSecond, 1);
         frameSeconds = 1.0 / framesPerSecond;
 
+        // Opening the window keeps this thread waiting on the window system and the graphics driver for a
+        // good part of the start. Meanwhile the thread pool finds, reads and measures the font, and makes the
+        // input's key tables (enumerating the keys takes reflection, which the first frame would wait for).
+        var fonts = RaylibFontCache.StartFinding(SystemFontLocator.Find);
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+
         if (DisplayCheck.WhyNoWindow() is { } reason)
         {
             throw new InvalidOperationException($"The window could not be opened: {reason}. Run with --headless, or under Xvfb.");
@@ -68,7 +75,9 @@ public sealed class RaylibBackend : IHostBackend
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        StartMarks.Mark("opening the window");
         Raylib.InitWindow(width, height, title);
+        StartMarks.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: no display is available (run with --headless, or under Xvfb).");
@@ -82,7 +91,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 180);
 
-        Renderer = new RaylibRenderer(new RaylibFontCache(SystemFontLocator.Find()), new RaylibTextureCache());
+        Renderer = new RaylibRenderer(fonts, new RaylibTextureCache());
         backdrop = new FrameBackdrop(Renderer, Background);
         Input = new RaylibInput();
         frameStart = clock.Elapsed.TotalSeconds;
@@ -119,6 +128,7 @@ public sealed class RaylibBackend : IHostBackend
         host.Services.Set<IRenderer>(Renderer);
         host.Services.Set<IInputSource>(Input);
         host.Services.Set<IScreenCapture>(new RaylibScreenCapture(this, host));
+        host.Services.Set<ITextPreparer>(Renderer.Fonts);
         host.Hooks.Add(new RaylibWindowHook(this));
     }
 
@@ -210,8 +220,10 @@ public sealed class RaylibBackend : IHostBackend
 
         // A whole frame is swapped in: a swap is what makes the window system look at the window's size
         // again, so the back buffer follows a resize.
+        // The copy's first use costs Mesa's software renderer 40 to 60 ms (it sets up its blitting), which
+        // would hold back the app's first frame: that one goes on screen as a picture.
         Raylib.BeginDrawing();
-        if (!OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
+        if (PresentedFrames == 0 || !OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
         {
             // Without a framebuffer copy, the frame goes on screen as an opaque picture.
             Rlgl.DisableColorBlend();
