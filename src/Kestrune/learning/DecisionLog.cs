@@ -8,8 +8,12 @@ namespace Kestrune.Learning;
 /// between visits. A profile is "guest" or the signed-in account's e-mail address, lower-cased.
 /// <para>
 /// Writing is safe from any thread. <see cref="Recorded"/> and <see cref="SessionEnded"/> are raised on the
-/// thread that appended, which at the table is the main thread. A decision waiting for its price is held in
-/// a file of its own (<see cref="Hold"/>), so a killed app loses at most the decision being made.
+/// thread that appended, which at the table is the main thread. Priced lines are written by the log's writer on
+/// the thread pool, in order; every read waits for them. A decision waiting for its price is held in its
+/// session's journal (<see cref="Hold"/>, written before it returns), so a killed app loses at most the decision
+/// being made, and a session whose app stopped gets its summary at the next start
+/// (<see cref="AdoptOrphanedSessions"/>). Several apps may use one data folder at once: the files they share
+/// are changed under a lock they all take.
 /// </para>
 /// </summary>
 public sealed class DecisionLog : IDisposable
@@ -29,6 +33,9 @@ public sealed class DecisionLog : IDisposable
 
     // The journals of the sessions being played with this log now (their tables are open).
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
+
+    // The journals of orphaned sessions taken up and not yet ended, forgotten or let go.
+    private readonly HashSet<string> adopted = new(StringComparer.Ordinal);
     private string currentProfile = GuestProfile;
 
     // The lock every app using this folder takes to write the files they share (one writer at a time).
@@ -312,6 +319,7 @@ public sealed class DecisionLog : IDisposable
             lock (gate)
             {
                 playing.Remove(journal);
+                adopted.Remove(journal);
                 if (open.Remove(journal, out var stream))
                 {
                     stream.Dispose();
@@ -353,6 +361,7 @@ public sealed class DecisionLog : IDisposable
         {
             WriteQueued();
             playing.Remove(path);
+            adopted.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();
@@ -398,7 +407,7 @@ public sealed class DecisionLog : IDisposable
             {
                 if (open.TryGetValue(path, out var stream))
                 {
-                    if (ownIdleBut == null || playing.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
+                    if (ownIdleBut == null || playing.Contains(path) || adopted.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
                     {
                         continue;
                     }
@@ -430,6 +439,7 @@ public sealed class DecisionLog : IDisposable
                 }
 
                 open[path] = stream;
+                adopted.Add(path);
                 taken.Add((ruleSet, running?.Id ?? held[0].SessionId, running, held));
             }
         }
@@ -721,6 +731,7 @@ public sealed class DecisionLog : IDisposable
         {
             WriteQueued();
             playing.Remove(path);
+            adopted.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();

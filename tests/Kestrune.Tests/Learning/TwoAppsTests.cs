@@ -46,10 +46,13 @@ public sealed class TwoAppsTests : IDisposable
         using var capture = Log.Capture();
         using var log = new DecisionLog(home.Path);
 
-        // Every line of the shared log reads back (a line cut by a kill at most, which no record was in yet).
+        // Every line of the shared log reads back (a line cut by a kill at most, which no record was in yet), and
+        // both apps' priced lines are there: each had the first thirty rounds priced before the kill.
         var damaged = capture.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be read", StringComparison.Ordinal));
-        Assert.NotEmpty(log.Read("guest", TableChildProcess.RuleSet));
+        var before = log.Read("guest", TableChildProcess.RuleSet);
         Assert.Empty(damaged);
+        Assert.Equal(2, before.Select(d => d.SessionId).Distinct().Count());
+        Assert.All(before.GroupBy(d => d.SessionId), g => Assert.True(g.Count() >= 60, $"{g.Count()} decisions of a session in the log"));
 
         // The deals of both tables are kept together: each started at least as many as it reported.
         var kept = log.Statistics("guest", TableChildProcess.RuleSet);
