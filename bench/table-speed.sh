@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Measures the real window at the game table at the default 1280 x 720 under Xvfb (software rendering): the
-# app's own frame statistics and its processor use while a dealt round waits for the player, while a settled
-# round stands, and while cards move (a deal, two folds and the chips leaving, over and over, sent with xdotool).
+# app's own frame statistics and its processor use over the first deals after the start, while a dealt round
+# waits for the player, while a settled round stands, and while cards move (a deal, two folds and the chips
+# leaving, over and over, sent with xdotool).
 # Usage: bench/table-speed.sh [APP_DLL ...]   (default: the Release build; several builds are measured in turn,
 # so that a build before a change and one after it can be compared in one session, run after run)
 # Needs a built app (dotnet build -c Release), xdotool, and Xvfb when there is no DISPLAY.
@@ -37,6 +38,8 @@ cpu_ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
 # frame statistics whose 5 s window lay wholly inside the phase.
 phase() {
   local name=$1; shift
+  local skip=2
+  [ "$name" = "first deals" ] && skip=1   # it starts with a window of statistics, not inside one
   local before t0 t1 end
   before=$(grep -c "Frame stats" "$work/out.log" || true)
   t0=$(cpu_ticks); end=$((SECONDS + seconds))
@@ -44,7 +47,7 @@ phase() {
   t1=$(cpu_ticks)
   awk -v n="$name" -v a="$t0" -v b="$t1" -v s="$seconds" -v hz="$(getconf CLK_TCK)" \
     'BEGIN { printf "  %-22s processor %.1f %% of one core over %d s\n", n, 100 * (b - a) / hz / s, s }'
-  grep "Frame stats" "$work/out.log" | sed -n "$((before + 2)),\$p" | sed 's/^.*Frame stats: /      /'
+  grep "Frame stats" "$work/out.log" | sed -n "$((before + skip)),\$p" | sed 's/^.*Frame stats: /      /'
 }
 wait_idle() { sleep 1; }
 deal_and_fold() { xdotool key space; sleep 1.0; xdotool key f; sleep 0.5; xdotool key f; sleep 1.0; }
@@ -56,8 +59,10 @@ for app in "${apps[@]}"; do
   for _ in $(seq 1 200); do [ -s "$work/dump.json" ] && break; sleep 0.1; done
   [ -s "$work/dump.json" ] || { echo "the table did not start:" >&2; cat "$work/out.log" >&2; exit 1; }
   xdotool mousemove 1919 1079   # park the pointer where it hovers nothing
-  sleep 2
   echo "$app (load average $(cut -d' ' -f1-3 /proc/loadavg)):"
+  # The first deals start as the first window of statistics (which holds the table's first frame) closes.
+  for _ in $(seq 1 100); do grep -q "Frame stats" "$work/out.log" && break; sleep 0.1; done
+  phase "first deals" deal_and_fold
   xdotool key space; sleep 1.5
   phase "waiting for the player" wait_idle
   xdotool key f; sleep 0.5; xdotool key f; sleep 1.5

@@ -45,11 +45,7 @@ public static class FrameDamage
         ArgumentNullException.ThrowIfNull(current);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxRegions, 1);
         var shorter = Math.Min(previous.Count, current.Count);
-        var prefix = 0;
-        while (prefix < shorter && previous[prefix].Equals(current[prefix]))
-        {
-            prefix++;
-        }
+        var prefix = SamePrefix(previous, current);
 
         var suffix = 0;
         while (suffix < shorter - prefix && previous[previous.Count - 1 - suffix].Equals(current[current.Count - 1 - suffix]))
@@ -90,6 +86,21 @@ public static class FrameDamage
 
         // Rounding out to whole pixels can make neighbours overlap; overlapping ones are drawn as one.
         return Merge(regions, maxRegions, joinBelowPixels);
+    }
+
+    /// <summary>How many calls from the start the two frames draw alike.</summary>
+    public static int SamePrefix(IReadOnlyList<DrawCall> previous, IReadOnlyList<DrawCall> current)
+    {
+        ArgumentNullException.ThrowIfNull(previous);
+        ArgumentNullException.ThrowIfNull(current);
+        var shorter = Math.Min(previous.Count, current.Count);
+        var prefix = 0;
+        while (prefix < shorter && previous[prefix].Equals(current[prefix]))
+        {
+            prefix++;
+        }
+
+        return prefix;
     }
 
     /// <summary>

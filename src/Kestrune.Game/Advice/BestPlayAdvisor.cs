@@ -219,7 +219,10 @@ public sealed class BestPlayAdvisor
             var sums = new double[chunks];
             var counted = new long[chunks];
             var works = new long[chunks];
-            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
+
+            // Every parallel loop of the advisor runs on the scheduler of the task that asked (the app's background
+            // threads, which give way to the threads that draw the frames), not on the shared thread pool.
+            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel, TaskScheduler = TaskScheduler.Current }, chunk =>
             {
                 int end = Math.Min(field.Count, (chunk + 1) * chunkSize);
                 double sum = 0;
@@ -252,7 +255,7 @@ public sealed class BestPlayAdvisor
             // One value per card, added in order afterwards: the sum does not depend on the cores' timing.
             var values = new double[unseen.Length];
             long work = 0;
-            Parallel.For(0, unseen.Length, new ParallelOptions { CancellationToken = cancel }, u =>
+            Parallel.For(0, unseen.Length, new ParallelOptions { CancellationToken = cancel, TaskScheduler = TaskScheduler.Current }, u =>
             {
                 var six = new List<Card>(position.BoxCards) { CardIndex.CardOf(unseen[u]) };
                 ulong excluded = 1UL << unseen[u];
@@ -390,7 +393,7 @@ public sealed class BestPlayAdvisor
                 // when the hand cannot buy into it, so a class's gains need no search of their own.
                 int[][] belowOf = ranks.Select(_ => new int[2 * hands.Length]).ToArray();
                 int chunks = (hands.Length + 4095) / 4096;
-                Parallel.For(0, ranks.Length * chunks, new ParallelOptions { CancellationToken = owner.cancel }, p =>
+                Parallel.For(0, ranks.Length * chunks, new ParallelOptions { CancellationToken = owner.cancel, TaskScheduler = TaskScheduler.Current }, p =>
                 {
                     int r = p / chunks, chunk = p % chunks;
                     var (low, high) = owner.RankRange(ranks[r]);
@@ -509,7 +512,7 @@ public sealed class BestPlayAdvisor
                 pieces.Sort((a, b) => exchanges[b.Exchange].Length.CompareTo(exchanges[a.Exchange].Length));
                 var sums = new double[pieces.Count];
                 long work = 0;
-                Parallel.For(0, pieces.Count, new ParallelOptions { CancellationToken = owner.cancel }, i =>
+                Parallel.For(0, pieces.Count, new ParallelOptions { CancellationToken = owner.cancel, TaskScheduler = TaskScheduler.Current }, i =>
                 {
                     var (e, first, last) = pieces[i];
                     long localWork = 0;

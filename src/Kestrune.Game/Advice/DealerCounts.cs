@@ -101,7 +101,7 @@ internal sealed class DealerCounts
         long emptyNoGame = 0, emptyNotQualifying = 0;
         int emptyRunning = runningAll.Length;
         object gather = new();
-        Parallel.For(0, (field.Count + 4095) / 4096, () => (NoGame: 0L, NotQualifying: 0L, Running: new int[emptyRunning]), (chunk, _, local) =>
+        Parallel.For(0, (field.Count + 4095) / 4096, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, () => (NoGame: 0L, NotQualifying: 0L, Running: new int[emptyRunning]), (chunk, _, local) =>
         {
             int end = Math.Min(field.Count, (chunk + 1) * 4096);
             for (int index = chunk * 4096; index < end; index++)
@@ -143,7 +143,7 @@ internal sealed class DealerCounts
         int most = 0;
         for (int s = 1; s <= hidden; s++)
             most = Math.Max(most, bucket[s]);
-        Parallel.For(0, pieces.Count, () => new int[most], (p, _, hands) =>
+        Parallel.For(0, pieces.Count, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, () => new int[most], (p, _, hands) =>
         {
             var (size, first, last) = pieces[p];
             int holding = bucket[size];

@@ -89,7 +89,7 @@ internal sealed class DealerField
             }
         }
 
-        Parallel.For(0, (Count + 4095) / 4096, chunk =>
+        Parallel.For(0, (Count + 4095) / 4096, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, chunk =>
         {
             Span<int> cards = stackalloc int[5];
             int end = Math.Min(Count, (chunk + 1) * 4096);
@@ -143,7 +143,7 @@ internal sealed class DealerField
 
     private void FillBoughtCards(bool replaceHighest)
     {
-        Parallel.For(0, (Count + 4095) / 4096, chunk =>
+        Parallel.For(0, (Count + 4095) / 4096, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, chunk =>
         {
             Span<int> cards = stackalloc int[5];
             int end = Math.Min(Count, (chunk + 1) * 4096);
@@ -229,7 +229,7 @@ internal sealed class DealerField
         int per = Unseen.Length - size;
         var holding = new int[sets * per];
         const int block = 256;
-        Parallel.For(0, (sets + block - 1) / block, piece =>
+        Parallel.For(0, (sets + block - 1) / block, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, piece =>
         {
             Span<int> set = stackalloc int[size];
             int first = piece * block, last = Math.Min(sets, first + block);

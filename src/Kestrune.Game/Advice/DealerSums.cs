@@ -52,7 +52,7 @@ internal sealed class DealerSums
             for (int first = 0; first < specs[spec].Hands.Length; first += chunk)
                 pieces.Add((spec, first));
         }
-        Parallel.For(0, pieces.Count, p =>
+        Parallel.For(0, pieces.Count, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, p =>
         {
             var (spec, first) = pieces[p];
             var (hands, value) = specs[spec];
@@ -69,7 +69,7 @@ internal sealed class DealerSums
             int sets = (int)Binomial.Of(unseen, s);
             int blocks = (sets + block - 1) / block;
             double share = hidden - s;
-            Parallel.For(0, blocks * made.Length, p =>
+            Parallel.For(0, blocks * made.Length, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, p =>
             {
                 double[] larger = made[p / blocks].sums[size + 1], these = made[p / blocks].sums[size];
                 Span<int> set = stackalloc int[size];

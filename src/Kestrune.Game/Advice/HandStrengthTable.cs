@@ -30,7 +30,7 @@ internal sealed class HandStrengthTable
         Evaluator = new HandEvaluator(rules);
         var keyOfHand = new long[HandCount];
         var distinct = new ConcurrentDictionary<long, byte>();
-        Parallel.For(4, CardIndex.DeckSize, e =>
+        Parallel.For(4, CardIndex.DeckSize, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, e =>
         {
             var hand = new List<Card>(5) { null!, null!, null!, null!, null! };
             var seen = new HashSet<long>();
@@ -60,7 +60,7 @@ internal sealed class HandStrengthTable
         PayoutOf = new float[keys.Length];
         Qualifies = new bool[keys.Length];
         var filled = new bool[keys.Length];
-        Parallel.For(4, CardIndex.DeckSize, e =>
+        Parallel.For(4, CardIndex.DeckSize, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, e =>
         {
             var hand = new List<Card>(5) { null!, null!, null!, null!, null! };
             for (int d = 3; d < e; d++)

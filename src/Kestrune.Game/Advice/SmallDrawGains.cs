@@ -78,7 +78,7 @@ internal sealed class SmallDrawGains
         specialStart = new int[hands + 1];
         alikeCount = new int[hands];
         var specialCount = new int[hands];
-        Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
+        Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel, TaskScheduler = TaskScheduler.Current }, chunk =>
         {
             for (int at = chunk * ChunkSize; at < Math.Min(hands, (chunk + 1) * ChunkSize); at++)
                 specialCount[at] = CountSpecials(field, at);
@@ -88,7 +88,7 @@ internal sealed class SmallDrawGains
         specialAt = new byte[specialStart[hands]];
         specialStrength = new ushort[specialStart[hands]];
         specialSame = new bool[specialStart[hands]];
-        Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
+        Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel, TaskScheduler = TaskScheduler.Current }, chunk =>
         {
             for (int at = chunk * ChunkSize; at < Math.Min(hands, (chunk + 1) * ChunkSize); at++)
                 ReadSpecials(field, at);
@@ -100,7 +100,7 @@ internal sealed class SmallDrawGains
         var partPairs = new double[pieces][];
         try
         {
-            Parallel.For(0, pieces, new ParallelOptions { CancellationToken = cancel }, p =>
+            Parallel.For(0, pieces, new ParallelOptions { CancellationToken = cancel, TaskScheduler = TaskScheduler.Current }, p =>
             {
                 int c = wanted[p / chunks], chunk = p % chunks;
                 partEmpty[p] = Rentals.Rent<double>(null, emptyLength, clear: true);
@@ -108,7 +108,7 @@ internal sealed class SmallDrawGains
                 partPairs[p] = Rentals.Rent<double>(null, Math.Max(pairLength, 1), clear: true);
                 Fill(field, choices[c], contested[c], chunk * ChunkSize, Math.Min(hands, (chunk + 1) * ChunkSize), partEmpty[p], partSingle[p], partPairs[p]);
             });
-            Parallel.For(0, wanted.Length, new ParallelOptions { CancellationToken = cancel }, w =>
+            Parallel.For(0, wanted.Length, new ParallelOptions { CancellationToken = cancel, TaskScheduler = TaskScheduler.Current }, w =>
             {
                 int c = wanted[w];
                 for (int chunk = 0; chunk < chunks; chunk++)

@@ -84,7 +84,8 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         var cancel = stop.Token;
         lock (chain)
         {
-            tail = tail.ContinueWith(_ => done.Enqueue(Price(profile, captured, advisor, known, cancel)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // On the background threads, which rank below the threads that draw the frames.
+            tail = tail.ContinueWith(_ => done.Enqueue(Price(profile, captured, advisor, known, cancel)), CancellationToken.None, TaskContinuationOptions.None, BackgroundScheduler.Shared);
         }
     }
 

@@ -26,9 +26,10 @@ public sealed class TableAdvisor : Component
     private BestPlayAdvisor? advisor;
 
     // The advisor's work spreads over every core but one, so that the frames of the main thread keep a core
-    // of their own: its parallel loops run on the scheduler of the task that starts them.
+    // of their own, on the background threads that rank below the frames' (a software renderer draws on every
+    // core): its parallel loops run on the scheduler of the task that starts them.
     private readonly TaskScheduler workers =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount - 1)).ConcurrentScheduler;
+        new ConcurrentExclusiveSchedulerPair(BackgroundScheduler.Shared, Math.Max(1, Environment.ProcessorCount - 1)).ConcurrentScheduler;
 
     /// <summary>The advisor on the table's rule set, made on first use.</summary>
     public BestPlayAdvisor Advisor

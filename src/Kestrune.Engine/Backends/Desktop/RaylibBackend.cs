@@ -41,6 +41,7 @@ public sealed class RaylibBackend : IHostBackend
     private bool? subBufferCopy;
     private bool backBufferStale = true;
     private bool screenCopyWarm;
+    private readonly FrameBackdrop backdrop;
 
     /// <summary>
     /// What drawing and showing one more changed rectangle costs, as a share of the window's pixels. Under
@@ -92,6 +93,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.SetWindowMinSize(320, 180);
 
         Renderer = new RaylibRenderer(fonts, new RaylibTextureCache());
+        backdrop = new FrameBackdrop(Renderer, Background);
         Input = new RaylibInput();
         frameStart = clock.Elapsed.TotalSeconds;
         deadline = frameStart;
@@ -185,6 +187,7 @@ public sealed class RaylibBackend : IHostBackend
 
         // A new canvas, or a window whose picture may have been lost (restored, resized), takes it all.
         var whole = EnsureCanvas() || ScreenChanged;
+        var unchanged = FrameDamage.SamePrefix(shownFrame, frame);
         var damage = whole
             ? new[] { screen }
             : FrameDamage.Regions(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight, MostRegions, RegionCostShare * Renderer.ScreenWidth * Renderer.ScreenHeight);
@@ -199,7 +202,7 @@ public sealed class RaylibBackend : IHostBackend
         // frame as nothing swaps it away, and only their changed rectangles are shown (see ShowParts).
         if (!whole && (subBufferCopy ??= GlxCalls.CanCopySubBuffer()))
         {
-            ShowParts(frame, backBufferStale ? new[] { screen } : damage);
+            ShowParts(frame, backBufferStale ? new[] { screen } : damage, unchanged);
             backBufferStale = false;
             presented = true;
             PresentedFrames++;
@@ -264,6 +267,7 @@ public sealed class RaylibBackend : IHostBackend
             Raylib.UnloadRenderTexture(target);
         }
 
+        backdrop.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
@@ -337,14 +341,29 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>
     /// Draws the changed rectangles of <paramref name="frame"/> into the back buffer and shows just those in
     /// the window. Nothing is swapped, so the back buffer keeps the rest of the last frame; the window's
-    /// events are taken here as a swap would have.
+    /// events are taken here as a swap would have. Under each rectangle the backdrop's picture of the
+    /// frame's first, unchanging calls is copied rather than drawn again.
     /// </summary>
-    private void ShowParts(IReadOnlyList<DrawCall> frame, IReadOnlyList<PixelRect> damage)
+    private void ShowParts(IReadOnlyList<DrawCall> frame, IReadOnlyList<PixelRect> damage, int unchanged)
     {
         var (width, height) = (Renderer.ScreenWidth, Renderer.ScreenHeight);
+        var changed = 0f;
+        foreach (var area in damage)
+        {
+            changed += area.Width * area.Height;
+        }
+
+        backdrop.Update(frame, unchanged, changed / ((float)width * height));
         Raylib.BeginDrawing();
         foreach (var area in damage)
         {
+            // The calls the backdrop holds are copied from it; only those above them are drawn.
+            if (backdrop.CopyTo(area))
+            {
+                Renderer.Replay(frame, area, backdrop.Count, frame.Count);
+                continue;
+            }
+
             ClearUnlessCovered(frame, area);
             Renderer.Replay(frame, area);
         }

@@ -122,11 +122,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws <paramref name="calls"/> into the current target, only inside <paramref name="area"/> (window pixels).</summary>
-    internal void Replay(IReadOnlyList<DrawCall> calls, PixelRect area)
+    internal void Replay(IReadOnlyList<DrawCall> calls, PixelRect area) => Replay(calls, area, 0, calls.Count);
+
+    /// <summary>Draws the calls <paramref name="from"/> up to (not including) <paramref name="to"/> of <paramref name="calls"/>, only inside <paramref name="area"/>.</summary>
+    internal void Replay(IReadOnlyList<DrawCall> calls, PixelRect area, int from, int to)
     {
         PixelRect? scissor = null;
-        foreach (var call in calls)
+        for (var i = from; i < to; i++)
         {
+            var call = calls[i];
             var clip = call.Clip.Intersect(area);
             if (clip.IsEmpty || FrameDamage.Bounds(call).Intersect(clip).IsEmpty)
             {
