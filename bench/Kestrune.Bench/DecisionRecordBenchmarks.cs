@@ -4,20 +4,25 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// The main-thread part of a decision record: taking the position down as the move is carried out and
-/// holding it in the log's file of waiting decisions, then appending the priced record when its price
-/// comes back. (The pricing itself runs on a worker thread and is measured in the advisor's benchmarks.)
-/// Real files in a temporary folder; each record is written and handed to the system.
+/// holding it in its session's journal on the disk, then appending the priced record when its price comes
+/// back. (The pricing itself runs on a worker thread and is measured in the advisor's benchmarks.) The log's
+/// writer puts the priced lines down on the thread pool; <see cref="AppendWritten"/> appends and then waits until
+/// the line is on the disk, which is what the main thread paid when it wrote the line itself. Real files in a
+/// temporary folder. The writer catches up after every 20,000 records, so its queue stays as short as at the table,
+/// where a decision comes every second or so.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(20_000)]
 public class DecisionRecordBenchmarks
 {
+    // A signed-in player's log: a guest's stops at 200,000 records, which the runs would pass.
+    private const string Player = "player@example.com";
+
     private readonly Guid session = Guid.NewGuid();
     private PokerRound round = null!;
     private DecisionLog log = null!;
     private DecisionRecord priced = null!;
     private string folder = null!;
-
-    private const string ReadProfile = "reader@example.com";
 
     [GlobalSetup]
     public void Setup()
@@ -37,12 +42,11 @@ public class DecisionRecordBenchmarks
             BestValue = -0.75,
             Loss = 0.5,
         };
-
-        for (var i = 0; i < 10_000; i++)
-        {
-            log.Append(ReadProfile, priced with { Id = Guid.NewGuid(), Deal = (i / 3) + 1 });
-        }
     }
+
+    /// <summary>The writer puts down what the iteration handed over before the next one starts.</summary>
+    [IterationCleanup]
+    public void Written() => log.Flush();
 
     [GlobalCleanup]
     public void Cleanup()
@@ -60,15 +64,19 @@ public class DecisionRecordBenchmarks
     public DecisionRecord CaptureAndHold()
     {
         var captured = DecisionCapture.Capture(round, 2, "Bet", null, session, 1, "Default");
-        log.Hold(DecisionLog.GuestProfile, captured);
+        log.Hold(Player, captured);
         return captured;
     }
 
-    /// <summary>A rule set's log of 10,000 decisions read back, as the session summary reads it.</summary>
-    [Benchmark]
-    public int ReadTenThousand() => log.Read(ReadProfile, "Default").Count;
-
     /// <summary>All the main thread does when the price is in: append the priced record (and raise Recorded).</summary>
     [Benchmark]
-    public void Append() => log.Append(DecisionLog.GuestProfile, priced);
+    public void Append() => log.Append(Player, priced);
+
+    /// <summary>The same, waiting until the line is on the disk.</summary>
+    [Benchmark]
+    public void AppendWritten()
+    {
+        log.Append(Player, priced);
+        log.Flush();
+    }
 }

@@ -9,6 +9,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartMarks.Mark("Main");
         // The strategy simulator is a command of its own: no window, no scenes, no log file.
         if (args.Length > 0 && args[0] == SimulateCommand.Name)
             return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
@@ -64,9 +65,22 @@ public static class Program
             Log.Warning($"The log file {logPath} cannot be opened ({logProblem}); the app runs without a log file.");
         }
         // What the app keeps on disk (its settings, the secrets' store, the preferences) is opened on the thread
-        // pool while the window opens, which takes a good part of the start on its own. Secrets go to the
+        // pool while the window opens, which takes a good part of the start on its own, and the data files of
+        // the app-wide services (card skins, sounds, playlists) are read there too. Secrets go to the
         // desktop's keyring when one runs; otherwise to the encrypted files, with a warning.
+        var shellFiles = ShellFilesPreload.Start();
         var stores = Task.Run(() => (AppSettings.LoadForApp(), CredentialStore.ForApp(AppPaths.DataFolder), PreferencesStore.InFolder(AppPaths.ConfigFolder)));
+
+        // The sound device opens on the thread pool as well, once the stores are open: while it opens the
+        // process's output points away from the console to hush the audio library, so the stores' warnings
+        // come first and the window's thread writes nothing until both are done. Sound is silent when no
+        // device opens, and always in headless runs.
+        var sound = stores.ContinueWith(
+            _ => options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault()),
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+        StartMarks.Mark("log open, stores started");
         IHostBackend backend;
         try
         {
@@ -78,6 +92,7 @@ public static class Program
         {
             Log.Error(e.Message);
             var (_, unusedCredentials, unusedPreferences) = stores.GetAwaiter().GetResult();
+            sound.GetAwaiter().GetResult().Dispose();
             unusedPreferences.Dispose();
             unusedCredentials.Dispose();
             return 1;
@@ -86,14 +101,15 @@ public static class Program
         // The services are made before the host and so outlive it: the scenes' objects are destroyed
         // first when the app ends, then the preferences get their last write and the server stops.
         var (settings, openedCredentials, openedPreferences) = stores.GetAwaiter().GetResult();
+        var openedAudio = sound.GetAwaiter().GetResult();
+        StartMarks.Mark("window, stores and sound open");
         using var credentials = openedCredentials;
         // The embedded account server starts on the thread pool while the window shows its first frames; the
         // account client waits for it before its first exchange.
         using var accounts = AccountBootstrap.StartInBackground(settings, options.ServerUrl, credentials, AppPaths.DataFolder);
         using var preferences = openedPreferences;
         using var http = new HttpService(TimeSpan.FromSeconds(settings.requestTimeLimitSeconds));
-        // Sound is silent when no device opens, and always in headless runs.
-        using var audio = options.Headless ? AudioSystem.Silent(AudioMixer.CreateDefault()) : AudioSystem.Open(AudioMixer.CreateDefault());
+        using var audio = openedAudio;
 
         // The decision log keeps every decision made at the table, each written as it is made; it closes
         // after the host, so the table's last session is stored as the scene is unloaded.
@@ -113,6 +129,7 @@ public static class Program
         host.Services.Set(audio);
         host.Services.Set(accounts);
         host.Services.Set(decisions);
+        host.Services.Set(shellFiles);
 
         // Preferences are written shortly after every change, so a crash a second later loses nothing.
         host.Hooks.Add(new PreferencesAutoSave(preferences));
@@ -162,7 +179,17 @@ public static class Program
 
         // One line in the log says how long the start took, up to the first frame on the screen.
         host.Hooks.Add(new FirstFrameLog());
+        StartMarks.Mark("services set, loading the first scene");
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);
+        StartMarks.Mark("first scene built");
+
+        // The glyphs of the first scene's text sizes are rasterised on the thread pool while its first frame
+        // is laid out and recorded, so the frame only has to upload them.
+        if (host.Services.TryGet<ITextPreparer>(out var text))
+        {
+            text.Prepare(TextSizes.Of(host.Scenes.PersistentScene.RootObjects.Concat(host.Scenes.ActiveScene?.RootObjects ?? []), shownOnly: true));
+        }
+
         host.Run();
         return script?.CaptureSucceeded == false ? 1 : 0;
     }

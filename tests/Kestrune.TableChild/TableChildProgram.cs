@@ -9,7 +9,8 @@ namespace Kestrune.TableChild;
 /// <item>"logged": plays ROUNDS rounds, waits until their decisions are in the log, prints "LOGGED n" (the log's
 /// decisions), "RESULT box1 box2" (the balances), "RULESET name" and "READY";</item>
 /// <item>"decide": as "logged", then deals once more, bets box 1 and prints "DECIDED" at once;</item>
-/// <item>"play": plays on and on, printing "ROUND n" after each round.</item>
+/// <item>"play": plays on and on, printing "ROUND n" after each round; every ten rounds it waits until the
+/// decisions so far are priced and in the log.</item>
 /// </list>
 /// </summary>
 public static class TableChildProgram
@@ -61,6 +62,16 @@ public static class TableChildProgram
             for (var i = 1; ; i++)
             {
                 Round();
+                if (i % 10 == 0)
+                {
+                    // Every ten rounds the pricing catches up, so that priced lines go into the log while the
+                    // other app writes too.
+                    host.Services.Get<DecisionPricer>().WaitUntilPriced(TimeSpan.FromSeconds(60));
+                    host.StepFrames(2);
+                }
+
+                // The log's writer has put down what the round held by the time the line is printed.
+                log.Flush();
                 Say("ROUND " + i.ToString(CultureInfo.InvariantCulture));
             }
         }
@@ -80,6 +91,7 @@ public static class TableChildProgram
         {
             Tap(Key.Space);
             Tap(Key.B);
+            log.Flush();
             Say("DECIDED");
         }
         else

@@ -172,22 +172,24 @@ public static class FrameDamage
     /// <summary>
     /// Joins rectangles that overlap or touch, then, while there are more than <paramref name="maxRegions"/>
     /// or two whose joint bounds add fewer than <paramref name="joinBelowPixels"/> pixels, the two that add
-    /// the least. Many small changes (a frame's first draw) are joined into their bounds at once.
+    /// the least. Many small changes (a frame's first draw, a panel whose texts all changed) are first
+    /// gathered on a coarse grid, so that choosing pairs stays quick; each rectangle keeps its own bounds
+    /// rather than growing into the bounds of them all.
     /// </summary>
     private static List<PixelRect> Merge(List<PixelRect> rects, int maxRegions, float joinBelowPixels)
     {
-        if (rects.Count > 40)
+        var merged = JoinTouching(rects);
+        for (var cell = 16f; merged.Count > MostPaired; cell *= 2f)
         {
-            PixelRect? all = null;
-            foreach (var rect in rects)
+            var snapped = new List<PixelRect>(merged.Count);
+            foreach (var rect in merged)
             {
-                all = Union(all, rect);
+                snapped.Add(SnapOut(rect, cell));
             }
 
-            return new List<PixelRect> { all!.Value };
+            merged = JoinTouching(snapped);
         }
 
-        var merged = new List<PixelRect>(rects);
         while (merged.Count > 1)
         {
             var (bestA, bestB, bestCost) = (-1, -1, float.MaxValue);
@@ -214,6 +216,40 @@ public static class FrameDamage
         }
 
         return merged;
+    }
+
+    /// <summary>The most rectangles whose pairs are weighed one by one; more are first gathered on a grid.</summary>
+    private const int MostPaired = 48;
+
+    /// <summary>The rectangles with every group that overlaps or touches joined into its bounds.</summary>
+    private static List<PixelRect> JoinTouching(List<PixelRect> rects)
+    {
+        var joined = new List<PixelRect>(rects.Count);
+        foreach (var rect in rects)
+        {
+            var grown = rect;
+            for (var i = joined.Count - 1; i >= 0; i--)
+            {
+                if (Touch(joined[i], grown))
+                {
+                    // The grown rectangle may now touch ones already passed over: look at them all again.
+                    grown = Union(grown, joined[i])!.Value;
+                    joined.RemoveAt(i);
+                    i = joined.Count;
+                }
+            }
+
+            joined.Add(grown);
+        }
+
+        return joined;
+    }
+
+    private static PixelRect SnapOut(PixelRect rect, float cell)
+    {
+        var left = MathF.Floor(rect.Left / cell) * cell;
+        var top = MathF.Floor(rect.Top / cell) * cell;
+        return new PixelRect(left, top, (MathF.Ceiling(rect.Right / cell) * cell) - left, (MathF.Ceiling(rect.Bottom / cell) * cell) - top);
     }
 
     private static bool Touch(PixelRect a, PixelRect b) =>

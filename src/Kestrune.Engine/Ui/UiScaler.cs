@@ -47,7 +47,10 @@ public sealed class UiScaler : Component
     }
 
     /// <summary>Pixels per reference unit on a screen of <paramref name="screenPixels"/>.</summary>
-    public float ScaleFactorFor(Vector2 screenPixels)
+    public float ScaleFactorFor(Vector2 screenPixels) => ScaleFactorFor(screenPixels, matchWidthOrHeight);
+
+    /// <summary>Pixels per reference unit on a screen of <paramref name="screenPixels"/> with the balance <paramref name="balance"/> (0..1).</summary>
+    public float ScaleFactorFor(Vector2 screenPixels, float balance)
     {
         if (screenPixels.X <= 0f || screenPixels.Y <= 0f)
         {
@@ -56,7 +59,7 @@ public sealed class UiScaler : Component
 
         var logWidth = MathF.Log2(screenPixels.X / referenceResolution.X);
         var logHeight = MathF.Log2(screenPixels.Y / referenceResolution.Y);
-        var blended = logWidth + ((logHeight - logWidth) * matchWidthOrHeight);
+        var blended = logWidth + ((logHeight - logWidth) * Math.Clamp(balance, 0f, 1f));
         return MathF.Pow(2f, blended);
     }
 

@@ -9,9 +9,10 @@ namespace Kestrune.Game.Advice;
 /// <para>
 /// Fold, bet, insurance, the sixth card and the buy-game choice are exact: every dealer hand is counted, and
 /// for a dealer without a game every card it could buy. A draw counts its final hands against the dealer
-/// hands by inclusion and exclusion over the new cards (<see cref="DealerCounts"/>), exactly; only the
-/// buy-game choice inside a draw's final hands is taken from the dealer hands of the position itself, not
-/// of each final hand, which the tests hold within 0.005 stakes of the exact value.
+/// hands by inclusion and exclusion over the new cards (<see cref="DealerCounts"/>), exactly. The buy-game
+/// choice inside a draw's final hands is exact for draws of one and two cards (<see cref="SmallDrawGains"/>)
+/// and, on fields of at most <see cref="ExactDrawLimit"/> dealer hands, for every draw; for larger draws on
+/// larger fields it is taken from the dealer hands of the position itself, not of each final hand.
 /// </para>
 /// Thread-safe: one advisor serves a table; its table of hands is built once, on first use or by <see cref="PrepareAsync"/>.
 /// </summary>
@@ -213,30 +214,30 @@ public sealed class BestPlayAdvisor
         {
             const int chunkSize = 8192;
             int chunks = (field.Count + chunkSize - 1) / chunkSize;
-            double total = 0;
-            long hands = 0, work = 0;
-            object gather = new();
-            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, () => (Sum: 0.0, Hands: 0L, Work: 0L), (chunk, _, local) =>
+            // Each piece's sum is kept and the sums are added in order, so that the value does not depend on
+            // which core took which piece.
+            var sums = new double[chunks];
+            var counted = new long[chunks];
+            var works = new long[chunks];
+            Parallel.For(0, chunks, new ParallelOptions { CancellationToken = cancel }, chunk =>
             {
                 int end = Math.Min(field.Count, (chunk + 1) * chunkSize);
+                double sum = 0;
+                long localHands = 0, localWork = 0;
                 for (int index = chunk * chunkSize; index < end; index++)
                 {
                     if ((field.HiddenMask[index] & excluded) != 0)
                         continue;
-                    local.Hands++;
-                    local.Work += field.Category[index] == DealerField.Qualifying || !choice.MayBuy ? 1 : 1 + field.BoughtPerHand;
-                    local.Sum += field.ResultAgainst(index, choice, excluded);
+                    localHands++;
+                    localWork += field.Category[index] == DealerField.Qualifying || !choice.MayBuy ? 1 : 1 + field.BoughtPerHand;
+                    sum += field.ResultAgainst(index, choice, excluded);
                 }
-                return local;
-            }, local =>
-            {
-                lock (gather)
-                {
-                    total += local.Sum;
-                    hands += local.Hands;
-                    work += local.Work;
-                }
+                sums[chunk] = sum;
+                counted[chunk] = localHands;
+                works[chunk] = localWork;
             });
+            double total = sums.Sum();
+            long hands = counted.Sum(), work = works.Sum();
             comparisons += work;
             plain += work;
             return total / hands;
@@ -248,9 +249,9 @@ public sealed class BestPlayAdvisor
             float cost = position.MovesCost + rules.pricePerDraw;
             float fold = Settle(-rules.ante, cost);
             int[] unseen = position.Unseen;
-            double total = 0;
+            // One value per card, added in order afterwards: the sum does not depend on the cores' timing.
+            var values = new double[unseen.Length];
             long work = 0;
-            object gather = new();
             Parallel.For(0, unseen.Length, new ParallelOptions { CancellationToken = cancel }, u =>
             {
                 var six = new List<Card>(position.BoxCards) { CardIndex.CardOf(unseen[u]) };
@@ -274,15 +275,12 @@ public sealed class BestPlayAdvisor
                     }
                     best = Math.Max(best, sum / hands);
                 }
-                lock (gather)
-                {
-                    total += best;
-                    work += localWork;
-                }
+                values[u] = best;
+                Interlocked.Add(ref work, localWork);
             });
             Interlocked.Add(ref comparisons, work);
             Interlocked.Add(ref plain, work);
-            return total / unseen.Length;
+            return values.Sum() / unseen.Length;
         }
 
         /// <summary>The draws of one position: the final hands of every exchange, counted against the dealer's hands.</summary>
@@ -300,6 +298,7 @@ public sealed class BestPlayAdvisor
             private readonly FinalChoice[] insurances;
             private readonly bool[] insurable;
             private readonly bool exact;
+            private readonly bool everyHand;
             private readonly int[] boughtPlaces;
             private readonly int lowestQualifying;
 
@@ -311,6 +310,12 @@ public sealed class BestPlayAdvisor
             private readonly int[]?[] contestedOfRank = new int[(int)HandRank.RoyalFlush + 2][];
             private readonly DealerSums?[] contestedCountOfRank = new DealerSums[(int)HandRank.RoyalFlush + 2];
             private readonly ConcurrentDictionary<(HandRank, int, bool, float, float, float, float, float, float), double> contestedGains = new();
+
+            // The exact gains of draws of one and two cards (by the number of new cards), with the class of
+            // choices each strength's bet and insurance belong to.
+            private readonly SmallDrawGains?[] smallGains = new SmallDrawGains?[3];
+            private int[] betClass = [];
+            private int[] insuranceClass = [];
 
             public DrawValuation(Valuation owner, DealerField field)
             {
@@ -331,6 +336,9 @@ public sealed class BestPlayAdvisor
                     if (insurable[strength])
                         insurances[strength] = owner.ChoiceFor(strength, true, cost);
                 }
+                // Draws of one and two cards are counted exactly by their tables; larger ones hand by hand on small
+                // fields, by the quick count on large ones.
+                everyHand = owner.advisor.ExactDraws == true;
                 exact = owner.advisor.ExactDraws ?? field.Count <= ExactDrawLimit;
                 lowestQualifying = Array.IndexOf(owner.table.Qualifies, true);
                 // The strengths a bought card can give a dealer that then qualifies: a final hand's buy-game
@@ -342,7 +350,7 @@ public sealed class BestPlayAdvisor
                 boughtPlaces = Enumerable.Range(0, strengths).Where(s => places[s] && owner.table.Qualifies[s]).ToArray();
                 betGains = new DealerSums[strengths];
                 insuranceGains = new DealerSums[strengths];
-                if (!exact && field.NotQualifyingHands.Length > 0)
+                if (!everyHand && field.NotQualifyingHands.Length > 0)
                     PrepareGains(strengths);
             }
 
@@ -353,8 +361,8 @@ public sealed class BestPlayAdvisor
                 var classes = new Dictionary<(HandRank, float, float, float, float, float, float), int>();
                 var classChoices = new List<FinalChoice>();
                 var classRanks = new List<HandRank>();
-                var betClass = new int[strengths];
-                var insuranceClass = new int[strengths];
+                betClass = new int[strengths];
+                insuranceClass = new int[strengths];
                 int ClassOf(in FinalChoice choice, HandRank rank)
                 {
                     var key = (rank, choice.BoughtWin, choice.BoughtTie, choice.BoughtLose, choice.BoughtNotQualifying, choice.TakeNoGame, choice.TakeNotQualifying);
@@ -397,6 +405,18 @@ public sealed class BestPlayAdvisor
                         below[2 * i + 1] = same;
                     }
                 });
+                var small = new List<int>();
+                for (int k = 1; k <= 2; k++)
+                {
+                    if (owner.rules.AllowsDrawOf(k))
+                        small.Add(k);
+                }
+                if (small.Count > 0)
+                {
+                    bool[][] contestedOfClass = classRanks.Select(rank => canBuy[Array.IndexOf(ranks, rank)]).ToArray();
+                    foreach (int k in small)
+                        smallGains[k] = new SmallDrawGains(field, k, classChoices, contestedOfClass, ClassesReached(k, classChoices.Count), owner.rentals, owner.cancel);
+                }
                 var uncontested = new int[]?[contestedOfRank.Length];
                 var specs = new List<(int[] Hands, Func<int, double> Value)>();
                 var countOf = new List<HandRank>();
@@ -425,6 +445,8 @@ public sealed class BestPlayAdvisor
                     ));
                 }
                 owner.cancel.ThrowIfCancellationRequested();
+                if (exact || !Enumerable.Range(3, 3).Any(owner.rules.AllowsDrawOf))
+                    return;
                 DealerSums[] made = DealerSums.Many(field, specs, owner.rentals);
                 for (int i = 0; i < countOf.Count; i++)
                     contestedCountOfRank[(int)countOf[i]] = made[i];
@@ -434,6 +456,41 @@ public sealed class BestPlayAdvisor
                     betGains[strength] = betClass[strength] >= 0 ? tables[betClass[strength]] : null;
                     insuranceGains[strength] = insuranceClass[strength] >= 0 ? tables[insuranceClass[strength]] : null;
                 }
+            }
+
+            /// <summary>The classes of choices that some final hand of a draw of <paramref name="drawn"/> cards reaches.</summary>
+            private bool[] ClassesReached(int drawn, int classes)
+            {
+                var reached = new bool[classes];
+                int[] box = owner.position.BoxCards.Select(CardIndex.Of).ToArray();
+                int[] unseen = field.Unseen;
+                Span<int> cards = stackalloc int[5];
+                Span<int> set = stackalloc int[drawn];
+                for (int pattern = 1; pattern < 32; pattern++)
+                {
+                    if (System.Numerics.BitOperations.PopCount((uint)pattern) != drawn)
+                        continue;
+                    int kept = 0;
+                    for (int p = 0; p < 5; p++)
+                    {
+                        if ((pattern & (1 << p)) == 0)
+                            cards[kept++] = box[p];
+                    }
+                    for (int j = 0; j < drawn; j++)
+                        set[j] = j;
+                    do
+                    {
+                        for (int j = 0; j < drawn; j++)
+                            cards[kept + j] = unseen[set[j]];
+                        int strength = owner.table.StrengthOf(cards[0], cards[1], cards[2], cards[3], cards[4]);
+                        if (betClass[strength] >= 0)
+                            reached[betClass[strength]] = true;
+                        if (insurable[strength] && insuranceClass[strength] >= 0)
+                            reached[insuranceClass[strength]] = true;
+                    }
+                    while (Binomial.NextColex(set, unseen.Length));
+                }
+                return reached;
             }
 
             /// <summary>The value of each exchange, all counted in one parallel loop so that small draws do not run on one core.</summary>
@@ -539,21 +596,22 @@ public sealed class BestPlayAdvisor
                     : counts.Count(sets, sizes, strength, true);
                 work += sets.Length;
                 double best = fold;
-                best = Math.Max(best, Sum(bets[strength], betGains[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
+                best = Math.Max(best, Sum(bets[strength], betGains[strength], betClass.Length > 0 ? betClass[strength] : -1, strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
                 if (insurable[strength])
                 {
-                    best = Math.Max(best, Sum(insurances[strength], insuranceGains[strength], strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
+                    best = Math.Max(best, Sum(insurances[strength], insuranceGains[strength], insuranceClass.Length > 0 ? insuranceClass[strength] : -1, strength, below, equal, qualifying, noGame, notQualifying, sets, sizes, newMask, ref work) / perHands);
                 }
                 return best;
             }
 
-            private double Sum(in FinalChoice choice, DealerSums? shared, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, ulong newMask, ref long work)
+            private double Sum(in FinalChoice choice, DealerSums? shared, int classId, int strength, long below, long equal, long qualifying, long noGame, long notQualifying, ReadOnlySpan<int> sets, ReadOnlySpan<byte> sizes, ulong newMask, ref long work)
             {
                 double sum = below * (double)choice.Win + equal * (double)choice.Tie + (qualifying - below - equal) * (double)choice.Lose
                              + noGame * (double)choice.TakeNoGame + notQualifying * (double)choice.TakeNotQualifying;
                 if (!choice.MayBuy || field.NotQualifyingHands.Length == 0)
                     return sum;
-                if (exact)
+                int drawn = System.Numerics.BitOperations.PopCount(newMask);
+                if (everyHand || (exact && drawn > 2))
                 {
                     // Every dealer hand without a game that the new cards leave possible, with the cards it could buy.
                     foreach (int index in field.NotQualifyingHands)
@@ -568,11 +626,31 @@ public sealed class BestPlayAdvisor
                     }
                     return sum;
                 }
+                HandRank rank = owner.table.RankOf[strength];
+                int[] contested = contestedOfRank[(int)rank]!;
+                if (drawn <= 2 && smallGains[drawn] is { } small)
+                {
+                    // One or two new cards: the hands that cannot buy into the box's combination from the exact
+                    // tables (a single new card is the set of pattern 1, the second one the set of pattern 2),
+                    // the few that can hand by hand.
+                    Span<int> newCards = [sets[1], drawn == 2 ? sets[2] : 0];
+                    sum += small.Gain(classId, newCards[..drawn]);
+                    work += drawn == 1 ? 3 : 9;
+                    foreach (int index in contested)
+                    {
+                        if ((field.HiddenMask[index] & newMask) != 0)
+                            continue;
+                        float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                        double gain = field.BuyValue(index, choice, newMask) - take;
+                        if (gain > 0)
+                            sum += gain;
+                        work += field.BoughtPerHand;
+                    }
+                    return sum;
+                }
                 // The dealer hands that cannot buy into the box's combination: their gains, counted exactly for the
                 // hands the new cards leave possible (each gain as if the new cards could still be bought).
                 sum += shared!.Sum(sets, sizes);
-                HandRank rank = owner.table.RankOf[strength];
-                int[] contested = contestedOfRank[(int)rank]!;
                 if (contested.Length == 0)
                     return sum;
                 // The others meet boxes of one combination each in their own way: their mean gain for the box's class.

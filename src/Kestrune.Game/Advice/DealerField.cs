@@ -355,6 +355,29 @@ internal sealed class DealerField
         return Weighted(other, same, others, sameRank);
     }
 
+    /// <summary>
+    /// The weights <see cref="Weighted"/> gives the summed results of the two groups (cards of another rank
+    /// than the given-up card, and of its rank) when <paramref name="left"/> cards are left, by the number of
+    /// cards of the given-up rank among them: the expected result is other × Other[s] + same × Same[s].
+    /// </summary>
+    public (double[] Other, double[] Same) WeightsFor(int left)
+    {
+        var other = new double[left + 1];
+        var same = new double[left + 1];
+        for (int sameRank = 0; sameRank <= left; sameRank++)
+        {
+            if (!Table.Rules.secondAttemptWhenDrawSameCard || left < 2)
+            {
+                other[sameRank] = same[sameRank] = 1.0 / left;
+                continue;
+            }
+            double m = left;
+            other[sameRank] = 1.0 / m + sameRank / (m * (m - 1));
+            same[sameRank] = sameRank > 0 ? (sameRank - 1) / (m * (m - 1)) : 0;
+        }
+        return (other, same);
+    }
+
     /// <summary>The mean result over the cards left, with the second attempt on a card of the given-up card's rank.</summary>
     private double Weighted(double other, double same, int others, int sameRank)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrune.Game.Evaluation;
 
@@ -88,7 +90,32 @@ public sealed class HandEvaluator
     {
         if (cards is null || cards.Count != 5)
             return HandRank.NoGame;
-        Card c0 = cards[0], c1 = cards[1], c2 = cards[2], c3 = cards[3], c4 = cards[4];
+        return RankOfFiveCards(cards, out _);
+    }
+
+    /// <summary>The combination of five cards, read once, with the mask of the ranks they hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static HandRank RankOfFiveCards(IReadOnlyList<Card> cards, out int ranks)
+    {
+        Card c0, c1, c2, c3, c4;
+        if (cards is List<Card> list)
+        {
+            // The usual case: read the list's own array rather than through the interface, card by card.
+            ReadOnlySpan<Card> span = CollectionsMarshal.AsSpan(list);
+            c0 = span[0];
+            c1 = span[1];
+            c2 = span[2];
+            c3 = span[3];
+            c4 = span[4];
+        }
+        else
+        {
+            c0 = cards[0];
+            c1 = cards[1];
+            c2 = cards[2];
+            c3 = cards[3];
+            c4 = cards[4];
+        }
         int suits = (1 << (int)c0.suit) | (1 << (int)c1.suit) | (1 << (int)c2.suit) | (1 << (int)c3.suit) | (1 << (int)c4.suit);
         var counts = new RankCounts();
         counts.Add(c0.rank);
@@ -96,6 +123,7 @@ public sealed class HandEvaluator
         counts.Add(c2.rank);
         counts.Add(c3.rank);
         counts.Add(c4.rank);
+        ranks = counts.AtLeastOnce;
         return RankOfFive(counts, BitOperations.IsPow2(suits));
     }
 
@@ -125,8 +153,9 @@ public sealed class HandEvaluator
             return Single(HandRank.NoGame, 0f);
         if (cards.Count == 5)
         {
-            HandRank rank = EvaluateSingleHand(cards);
-            if (allowDoubleCombinations && ContainsAceAndKing(cards))
+            // One reading of the cards gives both the combination and whether an Ace and a King are held.
+            HandRank rank = RankOfFiveCards(cards, out int ranks);
+            if (allowDoubleCombinations && (ranks & AceKingBits) == AceKingBits)
             {
                 DoubleCombination? withAceKing = rank switch
                 {
@@ -425,16 +454,5 @@ public sealed class HandEvaluator
         int ranks = counts.AtLeastOnce;
         int lowest = ranks & -ranks;
         return ranks == lowest * 0b11111 || ranks == WheelBits;
-    }
-
-    private static bool ContainsAceAndKing(IReadOnlyList<Card> cards)
-    {
-        bool ace = false, king = false;
-        for (int i = 0; i < cards.Count; i++)
-        {
-            ace |= cards[i].rank == Rank.Ace;
-            king |= cards[i].rank == Rank.King;
-        }
-        return ace && king;
     }
 }

@@ -44,6 +44,13 @@ public sealed class MainMenuCanvas : Component
     /// <summary>Asks, at a sign-in with guest records on this machine, whether they move to the account.</summary>
     public GuestRecordsQuestion? guestRecordsQuestion;
 
+    public const string DrillsCaption = "Practise with drills";
+    public const string DrillsAsGuestCaption = "Drills as a guest";
+
+    /// <summary>The Drills card beside the panels: shown with the login panel (drills as a guest) and the home panel.</summary>
+    public SceneObject? drillsPanel;
+    public Button? drillsButton;
+
     public SceneObject? homePanel;
     public Label? homeGreetingText;
     public SceneObject? logoutButton;
@@ -158,6 +165,11 @@ public sealed class MainMenuCanvas : Component
         loginPanel?.SetActive(false);
         registerPanel?.SetActive(false);
         homePanel?.SetActive(false);
+        drillsPanel?.SetActive(newMainMenuState is MainMenuState.LOGIN or MainMenuState.HOME);
+        if (drillsButton?.Caption is { } drillsCaption)
+        {
+            drillsCaption.Text = newMainMenuState == MainMenuState.LOGIN ? DrillsAsGuestCaption : DrillsCaption;
+        }
         var ui = UiSystem.Of(Host);
         switch (newMainMenuState)
         {
@@ -235,6 +247,16 @@ public sealed class MainMenuCanvas : Component
     /// to move it to the account.
     /// </summary>
     public void PlayAsGuest() => StartGame();
+
+    /// <summary>
+    /// The table with the choice of drills open: as the signed-in player from the home panel, as a guest from
+    /// the login panel.
+    /// </summary>
+    public void StartDrills()
+    {
+        Host.Services.Set(new DrillsOnArrival());
+        StartGame();
+    }
 
     public void QuitGame() => Host.Services.Find<CommonCanvas>()?.OnQuitClick();
 

@@ -249,6 +249,7 @@ public sealed class ProgressOutboxFolder
     private void TurnFrames(string path, byte[] bytes, bool recovering)
     {
         var batched = new Dictionary<string, HashSet<long>>(StringComparer.Ordinal);
+        var kept = false;
         var at = 0;
         while (bytes.Length - at >= FrameHead + FrameTail)
         {
@@ -274,10 +275,19 @@ public sealed class ProgressOutboxFolder
                 if (!batched.TryGetValue(key, out var held)) batched[key] = held = BatchedEntries(folder);
                 if (held.Contains(number)) continue;
             }
-            MakeEntry(folder, number, member, json, recovering);
+            try
+            {
+                MakeEntry(folder, number, member, json, recovering);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The journal is kept: the next start makes what is missing (and recognises what was made).
+                Log.Warning("ProgressOutbox: a queued record could not be made into its file now (" + e.Message + "); the next start tries again.");
+                kept = true;
+            }
         }
         if (at < bytes.Length) Log.Warning("ProgressOutbox: the journal ended in a record cut short (the one being queued when the app stopped); it goes.");
-        TryDelete(path);
+        if (!kept) TryDelete(path);
     }
 
     /// <summary>

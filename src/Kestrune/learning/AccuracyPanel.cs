@@ -14,6 +14,9 @@ public sealed class AccuracyPanel : Component
 
     public const string NoDecisionYet = "No decision yet";
 
+    /// <summary>The verdict line while the log takes no more decisions (a guest's log is full).</summary>
+    public const string LogFullLine = "Not recorded: log full";
+
     public DecisionRecorder recorder = null!;
     public SceneObject panel = null!;
     public Label decisionsText = null!;
@@ -47,12 +50,14 @@ public sealed class AccuracyPanel : Component
             log.Recorded += OnRecorded;
         }
 
+        recorder.LogFullNoticed += Show;
         Show();
     }
 
     protected override void OnDestroy()
     {
         shownToggle.ValueChanged -= OnShownToggleChanged;
+        recorder.LogFullNoticed -= Show;
         if (log != null)
         {
             log.Recorded -= OnRecorded;
@@ -104,8 +109,8 @@ public sealed class AccuracyPanel : Component
         decisionsText.Text = DecisionsText(figures.Decisions);
         bestText.Text = BestText(figures);
         givenUpText.Text = GivenUpText(figures.StakesGivenUp);
-        verdictText.Text = VerdictText(figures.Last);
-        if (figures.Last is { } last && verdictText.PreferredSize().X > verdictText.Rect.SizeDelta.X)
+        verdictText.Text = recorder.LogFull ? LogFullLine : VerdictText(figures.Last);
+        if (!recorder.LogFull && figures.Last is { } last && verdictText.PreferredSize().X > verdictText.Rect.SizeDelta.X)
         {
             // A long verdict ("−12.345: Take Ante was best") keeps its figure and the best move.
             verdictText.Text = DecisionVerdict.Short(last);

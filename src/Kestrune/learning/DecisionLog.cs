@@ -8,28 +8,101 @@ namespace Kestrune.Learning;
 /// between visits. A profile is "guest" or the signed-in account's e-mail address, lower-cased.
 /// <para>
 /// Writing is safe from any thread. <see cref="Recorded"/> and <see cref="SessionEnded"/> are raised on the
-/// thread that appended, which at the table is the main thread. A decision waiting for its price is held in
-/// a file of its own (<see cref="Hold"/>), so a killed app loses at most the decision being made.
+/// thread that appended, which at the table is the main thread. Priced lines are written by the log's writer on
+/// the thread pool, in order; every read waits for them. A decision waiting for its price is held in its
+/// session's journal (<see cref="Hold"/>, written before it returns), so a killed app loses at most the decision
+/// being made, and a session whose app stopped gets its summary at the next start
+/// (<see cref="AdoptOrphanedSessions"/>). Several apps may use one data folder at once: the files they share
+/// are changed under a lock they all take.
 /// </para>
 /// </summary>
 public sealed class DecisionLog : IDisposable
 {
     public const string GuestProfile = "guest";
 
+    /// <summary>The records (decisions and session summaries together) a guest keeps on this machine, as the account server keeps for an account.</summary>
+    public const int GuestRecordLimit = 200_000;
+
+    /// <summary>What the player is told when a guest's log is full.</summary>
+    public static string GuestLimitText(int limit) =>
+        $"This machine keeps at most {limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} decisions and sessions for a guest, and they are all used: " +
+        "new decisions are not recorded. Everything recorded is kept. Sign in to keep more.";
+
     private readonly object gate = new();
     private readonly Dictionary<string, FileStream> open = new(StringComparer.Ordinal);
 
     // The journals of the sessions being played with this log now (their tables are open).
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
+
+    // The journals of orphaned sessions taken up and not yet ended, forgotten or let go.
+    private readonly HashSet<string> adopted = new(StringComparer.Ordinal);
     private string currentProfile = GuestProfile;
 
+    // The lock every app using this folder takes to write the files they share (one writer at a time).
+    private FileLock? writers;
+
+    // The guest's records on the disk, counted once when first needed and kept up to date by the writes; -1
+    // until counted.
+    private int guestCount = -1;
+
+    // Priced decisions handed over by the table, written in their order on the thread pool by the log's writer,
+    // or first thing by any call that reads or changes the files.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> queued = new();
+    private int pumping;
+
+    // Sessions a handed-over write of which failed: their journals are kept for the next start.
+    private readonly HashSet<Guid> unwritten = new();
+
     /// <param name="dataFolder">The app's data folder; the log lives in its "learning" folder.</param>
-    public DecisionLog(string dataFolder)
+    /// <param name="guestLimit">The records a guest keeps on this machine (<see cref="GuestRecordLimit"/>).</param>
+    public DecisionLog(string dataFolder, int guestLimit = GuestRecordLimit)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentOutOfRangeException.ThrowIfNegative(guestLimit);
         DataFolder = dataFolder;
         Folder = Path.Combine(dataFolder, LearningFiles.FolderName);
+        GuestLimit = guestLimit;
     }
+
+    /// <summary>The records a guest keeps on this machine; an account keeps its records on the server as well and has no limit here.</summary>
+    public int GuestLimit { get; }
+
+    /// <summary>A record of a profile was refused because its records reached the limit (the guest's); raised once per refusal.</summary>
+    public event Action<string>? LimitReached;
+
+    /// <summary>The records (decisions and session summaries) a guest keeps now; counted from the files the first time.</summary>
+    public int GuestRecords()
+    {
+        var known = Volatile.Read(ref guestCount);
+        if (known >= 0)
+        {
+            return known;
+        }
+
+        // Counted outside the gate: a large log takes a moment, and other writes need not wait for it.
+        Flush();
+        var counted = 0L;
+        foreach (var path in LearningFiles.RecordFiles(LearningFiles.ProfileFolder(Folder, GuestProfile)))
+        {
+            counted += LearningFiles.CountLines(path);
+        }
+
+        Interlocked.CompareExchange(ref guestCount, (int)Math.Min(counted, int.MaxValue), -1);
+        return Volatile.Read(ref guestCount);
+    }
+
+    /// <summary>Waits until every write handed over is on the disk (they are done in the order given).</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            WriteQueued();
+        }
+    }
+
+    /// <summary>Whether the profile may keep no more records on this machine (only a guest has a limit).</summary>
+    public bool IsFull(string profile) =>
+        LearningFiles.NormalProfile(profile) == GuestProfile && GuestRecords() >= GuestLimit;
 
     /// <summary>The app's data folder, where exports are written.</summary>
     public string DataFolder { get; }
@@ -72,12 +145,40 @@ public sealed class DecisionLog : IDisposable
     /// <summary>Appends a priced decision to the current profile's log of its rule set.</summary>
     public void Append(DecisionRecord record) => Append(CurrentProfile, record);
 
-    /// <summary>Appends a priced decision to the given profile's log of its rule set.</summary>
+    /// <summary>
+    /// Appends a priced decision to the given profile's log of its rule set. The line is written by the log's
+    /// writer off the calling thread, in order, a moment later (every read waits for it); the decision's held copy
+    /// in its session's journal keeps it across a crash meanwhile. <see cref="Recorded"/> is raised at once.
+    /// </summary>
     public void Append(string profile, DecisionRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        Write(profile, record.RuleSet, LearningFiles.DecisionsSuffix, record);
-        Recorded?.Invoke(LearningFiles.NormalProfile(profile), record);
+        ArgumentNullException.ThrowIfNull(record.RuleSet);
+        var normal = LearningFiles.NormalProfile(profile);
+        var guest = normal == GuestProfile;
+        if (guest)
+        {
+            RefuseWhenFull(normal);
+        }
+
+        Hand(() =>
+        {
+            try
+            {
+                Write(normal, record.RuleSet, LearningFiles.DecisionsSuffix, record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"A decision could not be written to the log ({e.Message}); it is kept in its session's journal to be written at the next start.");
+                unwritten.Add(record.SessionId);
+            }
+        });
+        if (guest && Volatile.Read(ref guestCount) >= 0)
+        {
+            Interlocked.Increment(ref guestCount);
+        }
+
+        Recorded?.Invoke(normal, record);
     }
 
     /// <summary>The decisions of a profile under a rule set, oldest first; each decision once.</summary>
@@ -101,6 +202,7 @@ public sealed class DecisionLog : IDisposable
         var names = new SortedSet<string>(StringComparer.Ordinal);
         lock (gate)
         {
+            WriteQueued();
             foreach (var path in Directory.EnumerateFiles(folder, "*" + LearningFiles.DecisionsSuffix))
             {
                 if (LearningFiles.ReadFirst(path, LearningJsonContext.Default.DecisionRecord) is { } record)
@@ -130,6 +232,8 @@ public sealed class DecisionLog : IDisposable
     public void Hold(string profile, DecisionRecord captured)
     {
         ArgumentNullException.ThrowIfNull(captured);
+
+        // Written before returning, unlike the priced line: the held copy is what a kill must not take.
         WriteJournal(profile, captured.RuleSet, captured.SessionId, new SessionJournalEntry { Held = captured });
     }
 
@@ -142,6 +246,7 @@ public sealed class DecisionLog : IDisposable
         var held = ReadFile(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.PendingSuffix), LearningJsonContext.Default.DecisionRecord);
         lock (gate)
         {
+            WriteQueued();
             foreach (var (path, stream) in OwnJournals(profile, ruleSet))
             {
                 held.AddRange(HeldIn(LearningFiles.ReadLines(stream, Path.GetFileName(path), LearningJsonContext.Default.SessionJournalEntry)));
@@ -164,6 +269,7 @@ public sealed class DecisionLog : IDisposable
         Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.PendingSuffix));
         lock (gate)
         {
+            WriteQueued();
             foreach (var (_, stream) in OwnJournals(profile, ruleSet))
             {
                 LearningFiles.AppendLine(stream, new SessionJournalEntry { Released = true }, LearningJsonContext.Default.SessionJournalEntry);
@@ -185,13 +291,35 @@ public sealed class DecisionLog : IDisposable
     public void EndSession(string profile, SessionSummaryRecord summary, bool keepJournal)
     {
         ArgumentNullException.ThrowIfNull(summary);
+        Flush();
+        lock (gate)
+        {
+            // A decision of the session that could not be written is still in its journal only.
+            keepJournal |= unwritten.Remove(summary.Id);
+        }
+
+        if (IsFull(profile))
+        {
+            // Nothing more is kept for this profile, so its journal has nothing left to keep either.
+            Log.Warning("A session's summary is not stored: the guest's log on this machine is full.");
+            ForgetSession(profile, summary.RuleSet, summary.Id);
+            LimitReached?.Invoke(LearningFiles.NormalProfile(profile));
+            return;
+        }
+
         Write(profile, summary.RuleSet, LearningFiles.SessionsSuffix, summary);
+        if (LearningFiles.NormalProfile(profile) == GuestProfile && Volatile.Read(ref guestCount) >= 0)
+        {
+            Interlocked.Increment(ref guestCount);
+        }
+
         var journal = LearningFiles.JournalOf(Folder, profile, summary.RuleSet, summary.Id);
         if (keepJournal)
         {
             lock (gate)
             {
                 playing.Remove(journal);
+                adopted.Remove(journal);
                 if (open.Remove(journal, out var stream))
                 {
                     stream.Dispose();
@@ -231,7 +359,9 @@ public sealed class DecisionLog : IDisposable
         var path = LearningFiles.JournalOf(Folder, orphan.Profile, orphan.RuleSet, orphan.Id);
         lock (gate)
         {
+            WriteQueued();
             playing.Remove(path);
+            adopted.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();
@@ -256,17 +386,28 @@ public sealed class DecisionLog : IDisposable
         var taken = new List<(string RuleSet, Guid Id, SessionSummaryRecord? Running, List<DecisionRecord> Held)>();
         lock (gate)
         {
+            WriteQueued();
             if (!Directory.Exists(folder))
             {
                 return [];
             }
 
-            AdoptWaitingFiles(normal, folder);
+            var writing = Writers();
+            writing.Enter();
+            try
+            {
+                AdoptWaitingFiles(normal, folder);
+            }
+            finally
+            {
+                writing.Exit();
+            }
+
             foreach (var path in LearningFiles.Journals(folder).ToList())
             {
                 if (open.TryGetValue(path, out var stream))
                 {
-                    if (ownIdleBut == null || playing.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
+                    if (ownIdleBut == null || playing.Contains(path) || adopted.Contains(path) || ownIdleBut.Contains(LearningFiles.SessionOfJournal(path)))
                     {
                         continue;
                     }
@@ -298,6 +439,7 @@ public sealed class DecisionLog : IDisposable
                 }
 
                 open[path] = stream;
+                adopted.Add(path);
                 taken.Add((ruleSet, running?.Id ?? held[0].SessionId, running, held));
             }
         }
@@ -419,6 +561,7 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             return LearningFiles.ReadWhole(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix), LearningJsonContext.Default.KeptStatistics)
                 ?? new KeptStatistics();
         }
@@ -427,16 +570,30 @@ public sealed class DecisionLog : IDisposable
     public void KeepStatistics(string profile, string ruleSet, KeptStatistics statistics)
     {
         ArgumentNullException.ThrowIfNull(statistics);
-        lock (gate)
+        WithWriters(() => LearningFiles.WriteWhole(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix), statistics, LearningJsonContext.Default.KeptStatistics));
+    }
+
+    /// <summary>
+    /// Adds a change (the deals and balances a table added since it last kept them) to the kept statistics, in
+    /// one step no other app comes between: two apps at tables of the same profile and rule set both count.
+    /// </summary>
+    public KeptStatistics AddToStatistics(string profile, string ruleSet, KeptStatistics change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        var path = LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix);
+        KeptStatistics kept = null!;
+        WithWriters(() =>
         {
-            LearningFiles.WriteWhole(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix), statistics, LearningJsonContext.Default.KeptStatistics);
-        }
+            kept = (LearningFiles.ReadWhole(path, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics()).Plus(change);
+            LearningFiles.WriteWhole(path, kept, LearningJsonContext.Default.KeptStatistics);
+        });
+        return kept;
     }
 
     /// <summary>Clears the kept statistics of a profile's rule set; the decisions and sessions stay in the log.</summary>
     public void ResetStatistics(string profile, string ruleSet)
     {
-        Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix));
+        WithWriters(() => Delete(LearningFiles.FileOf(Folder, profile, ruleSet, LearningFiles.StatisticsSuffix)));
         StatisticsReset?.Invoke(LearningFiles.NormalProfile(profile), ruleSet);
     }
 
@@ -462,50 +619,7 @@ public sealed class DecisionLog : IDisposable
         }
 
         var toFolder = LearningFiles.ProfileFolder(Folder, to);
-        lock (gate)
-        {
-            CloseUnder(fromFolder);
-            CloseUnder(toFolder);
-            var left = 0;
-            foreach (var path in Directory.GetFiles(fromFolder))
-            {
-                var name = Path.GetFileName(path);
-                var target = Path.Combine(toFolder, name);
-                if (name.Contains(LearningFiles.JournalInfix, StringComparison.Ordinal))
-                {
-                    // A session's journal goes along whole, unless a live app holds it: that session stays
-                    // with the profile it began under, and a later move takes it.
-                    if (!MoveJournal(path, target))
-                    {
-                        left++;
-                    }
-
-                    continue;
-                }
-
-                if (name.EndsWith(LearningFiles.DecisionsSuffix, StringComparison.Ordinal) || name.EndsWith(LearningFiles.PendingSuffix, StringComparison.Ordinal))
-                {
-                    MergeLines(path, target, LearningJsonContext.Default.DecisionRecord, r => r.Id);
-                }
-                else if (name.EndsWith(LearningFiles.SessionsSuffix, StringComparison.Ordinal))
-                {
-                    MergeLines(path, target, LearningJsonContext.Default.SessionSummaryRecord, r => r.Id);
-                }
-                else if (name.EndsWith(LearningFiles.StatisticsSuffix, StringComparison.Ordinal))
-                {
-                    var moved = LearningFiles.ReadWhole(path, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
-                    var kept = LearningFiles.ReadWhole(target, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
-                    LearningFiles.WriteWhole(target, kept.Plus(moved), LearningJsonContext.Default.KeptStatistics);
-                }
-
-                File.Delete(path);
-            }
-
-            if (left == 0)
-            {
-                Directory.Delete(fromFolder, recursive: true);
-            }
-        }
+        WithWriters(() => MoveFiles(fromFolder, toFolder));
 
         ProfileMoved?.Invoke(from, to);
     }
@@ -520,12 +634,47 @@ public sealed class DecisionLog : IDisposable
         closing?.Invoke();
         lock (gate)
         {
+            WriteQueued();
             foreach (var stream in open.Values)
             {
                 stream.Dispose();
             }
 
             open.Clear();
+            writers?.Dispose();
+            writers = null;
+        }
+    }
+
+    /// <summary>The writers' lock of the log's folder, opened on first use (under the gate).</summary>
+    private FileLock Writers()
+    {
+        if (writers == null)
+        {
+            // Beside the log's folder, not in it: the folder holds the records only.
+            Directory.CreateDirectory(DataFolder);
+            writers = new FileLock(Path.Combine(DataFolder, LearningFiles.LockName));
+        }
+
+        return writers;
+    }
+
+    /// <summary>Runs a change of the shared files with the gate and the writers' lock held.</summary>
+    private void WithWriters(Action change)
+    {
+        lock (gate)
+        {
+            WriteQueued();
+            var writing = Writers();
+            writing.Enter();
+            try
+            {
+                change();
+            }
+            finally
+            {
+                writing.Exit();
+            }
         }
     }
 
@@ -538,13 +687,32 @@ public sealed class DecisionLog : IDisposable
         var path = LearningFiles.FileOf(Folder, profile, ruleSet, suffix);
         lock (gate)
         {
-            if (!open.TryGetValue(path, out var stream))
+            var writing = Writers();
+            writing.Enter();
+            try
             {
-                stream = LearningFiles.OpenForAppend(path);
-                open[path] = stream;
+                if (open.TryGetValue(path, out var stream) && !File.Exists(path))
+                {
+                    // Another app moved the profile's records away (to an account): this profile starts a new file.
+                    stream.Dispose();
+                    open.Remove(path);
+                    stream = null;
+                }
+
+                if (stream == null)
+                {
+                    stream = LearningFiles.OpenForAppend(path);
+                    open[path] = stream;
+                }
+
+                // Another app may have written since: the line goes after the file's end as it is now.
+                LearningFiles.AppendAtEnd(stream, record, type);
+            }
+            finally
+            {
+                writing.Exit();
             }
 
-            LearningFiles.AppendLine(stream, record, type);
         }
     }
 
@@ -552,6 +720,7 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             return LearningFiles.ReadLines(path, type);
         }
     }
@@ -560,7 +729,9 @@ public sealed class DecisionLog : IDisposable
     {
         lock (gate)
         {
+            WriteQueued();
             playing.Remove(path);
+            adopted.Remove(path);
             if (open.Remove(path, out var stream))
             {
                 stream.Dispose();
@@ -572,6 +743,53 @@ public sealed class DecisionLog : IDisposable
 
             File.Delete(path);
         }
+    }
+
+    /// <summary>Hands a write to the log's writer, which does the writes in their order on the thread pool.</summary>
+    private void Hand(Action write)
+    {
+        queued.Enqueue(write);
+        if (Interlocked.CompareExchange(ref pumping, 1, 0) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static log => log.Pump(), this, preferLocal: false);
+        }
+    }
+
+    private void Pump()
+    {
+        while (true)
+        {
+            lock (gate)
+            {
+                WriteQueued();
+            }
+
+            Volatile.Write(ref pumping, 0);
+            if (queued.IsEmpty || Interlocked.CompareExchange(ref pumping, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Does the writes handed over so far (under the gate).</summary>
+    private void WriteQueued()
+    {
+        while (queued.TryDequeue(out var write))
+        {
+            write();
+        }
+    }
+
+    private void RefuseWhenFull(string profile)
+    {
+        if (!IsFull(profile))
+        {
+            return;
+        }
+
+        LimitReached?.Invoke(LearningFiles.NormalProfile(profile));
+        throw new DecisionLogFullException(GuestLimitText(GuestLimit));
     }
 
     private void WriteJournal(string profile, string ruleSet, Guid session, SessionJournalEntry entry)
@@ -667,6 +885,55 @@ public sealed class DecisionLog : IDisposable
             open[path].Dispose();
             open.Remove(path);
         }
+    }
+
+    /// <summary>Moves every file of one profile's folder into another's (under the gate and the writers' lock).</summary>
+    private void MoveFiles(string fromFolder, string toFolder)
+    {
+        CloseUnder(fromFolder);
+        CloseUnder(toFolder);
+        var left = 0;
+        foreach (var path in Directory.GetFiles(fromFolder))
+        {
+            var name = Path.GetFileName(path);
+            var target = Path.Combine(toFolder, name);
+            if (name.Contains(LearningFiles.JournalInfix, StringComparison.Ordinal))
+            {
+                // A session's journal goes along whole, unless a live app holds it: that session stays
+                // with the profile it began under, and a later move takes it.
+                if (!MoveJournal(path, target))
+                {
+                    left++;
+                }
+
+                continue;
+            }
+
+            if (name.EndsWith(LearningFiles.DecisionsSuffix, StringComparison.Ordinal) || name.EndsWith(LearningFiles.PendingSuffix, StringComparison.Ordinal))
+            {
+                MergeLines(path, target, LearningJsonContext.Default.DecisionRecord, r => r.Id);
+            }
+            else if (name.EndsWith(LearningFiles.SessionsSuffix, StringComparison.Ordinal))
+            {
+                MergeLines(path, target, LearningJsonContext.Default.SessionSummaryRecord, r => r.Id);
+            }
+            else if (name.EndsWith(LearningFiles.StatisticsSuffix, StringComparison.Ordinal))
+            {
+                var moved = LearningFiles.ReadWhole(path, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
+                var kept = LearningFiles.ReadWhole(target, LearningJsonContext.Default.KeptStatistics) ?? new KeptStatistics();
+                LearningFiles.WriteWhole(target, kept.Plus(moved), LearningJsonContext.Default.KeptStatistics);
+            }
+
+            File.Delete(path);
+        }
+
+        if (left == 0)
+        {
+            Directory.Delete(fromFolder, recursive: true);
+        }
+
+        // Counted again when next needed.
+        guestCount = -1;
     }
 
     private static bool MoveJournal(string path, string target)

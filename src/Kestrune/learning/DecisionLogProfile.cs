@@ -17,7 +17,7 @@ public static class DecisionLogProfile
             if (success && connector.email.Length > 0)
             {
                 log.CurrentProfile = connector.email;
-                OrphanedSessionsAtStart.EndFor(log, log.CurrentProfile);
+                connector.Host.Hooks.Add(new OrphanedSessionsAtStart(log, log.CurrentProfile));
             }
         }
 

@@ -184,6 +184,11 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
                 {
                     log.Append(outcome.Profile, priced);
                 }
+                catch (DecisionLogFullException)
+                {
+                    // The table says the log is full (the log raises LimitReached); nothing is kept for it.
+                    Log.Warning($"A decision of box {priced.Box} is not recorded: the guest's log on this machine is full.");
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     // The decision stays held in its session's journal, so a later start tries again.

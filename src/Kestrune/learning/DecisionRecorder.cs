@@ -35,6 +35,15 @@ public sealed class DecisionRecorder : Component
     /// <summary>Whether decisions are being recorded (the app keeps a decision log).</summary>
     public bool Recording => log != null;
 
+    /// <summary>Whether the profile's log on this machine is full (a guest's), so that new decisions are not recorded.</summary>
+    public bool LogFull { get; private set; }
+
+    /// <summary>Raised once when the table learns that the log is full.</summary>
+    public event Action? LogFullNoticed;
+
+    /// <summary>The title of the notice the table shows when a guest's log is full.</summary>
+    public const string LogFullTitle = "Your log on this machine is full";
+
     protected override void Start()
     {
         log = Host.Services.Find<DecisionLog>();
@@ -54,6 +63,23 @@ public sealed class DecisionRecorder : Component
         screen.MoveCarryingOut += OnMoveCarryingOut;
         table.OnRoundStateChanged += OnRoundStateChanged;
         table.OnStatisticsChanged += OnStatisticsChanged;
+        log.LimitReached += OnLimitReached;
+        if (profile == DecisionLog.GuestProfile)
+        {
+            // A guest's records are counted once, off the main thread, before the first decision needs the figure.
+            var counting = log;
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    counting.GuestRecords();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"The guest's records could not be counted ({e.Message}).");
+                }
+            });
+        }
 
         // Sessions an app that was stopped (killed, or the machine lost power) left without a summary are
         // taken up now: their decisions still unpriced are priced, and each gets its summary from its records.
@@ -71,6 +97,7 @@ public sealed class DecisionRecorder : Component
         screen.MoveCarryingOut -= OnMoveCarryingOut;
         table.OnRoundStateChanged -= OnRoundStateChanged;
         table.OnStatisticsChanged -= OnStatisticsChanged;
+        log.LimitReached -= OnLimitReached;
         log = null;
 
         // A visit without a deal is no session to sum up.
@@ -117,6 +144,14 @@ public sealed class DecisionRecorder : Component
 
     private void Record(PokerRound round, int box, string made, IReadOnlyList<int>? exchange)
     {
+        if (LogFull || log!.IsFull(profile))
+        {
+            // Nothing more is kept for a guest on this machine: the table says so instead of holding decisions
+            // that could never be written.
+            NoticeLogFull();
+            return;
+        }
+
         var captured = DecisionCapture.Capture(round, box, made, exchange, SessionId, Math.Max(deals, 1), ruleSet);
         if (drills is { Active: true })
         {
@@ -138,6 +173,28 @@ public sealed class DecisionRecorder : Component
         {
             // The app is closing: the decision is not priced any more.
         }
+    }
+
+    private void OnLimitReached(string full)
+    {
+        if (full == profile)
+        {
+            NoticeLogFull();
+        }
+    }
+
+    /// <summary>Tells the player, once a visit, that the log is full and what to do about it.</summary>
+    private void NoticeLogFull()
+    {
+        if (LogFull)
+        {
+            return;
+        }
+
+        LogFull = true;
+        var limit = log?.GuestLimit ?? DecisionLog.GuestRecordLimit;
+        Host.Services.Find<CommonCanvas>()?.ShowNotice(LogFullTitle, DecisionLog.GuestLimitText(limit));
+        LogFullNoticed?.Invoke();
     }
 
     private void OnRoundStateChanged(RoundState state)

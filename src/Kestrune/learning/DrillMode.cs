@@ -39,11 +39,20 @@ public sealed class DrillMode : Component
     /// <summary>The source of the drills' deals; a test gives a seeded one.</summary>
     public Random random = new();
 
+    /// <summary>The mistakes button's caption while the log is being read.</summary>
+    public const string ReadingCaption = "My mistakes: reading your log\u2026";
+
     private readonly List<DecisionRecord> mistakes = new();
+
+    // The player's mistakes as the last reading of the log found them, costliest first; null before one ended.
+    private IReadOnlyList<DecisionRecord>? readMistakes;
     private int nextMistake;
     private int judged;
     private int best;
     private bool openedThisFrame;
+
+    // The main menu's Drills entry asked for the choice as the table opens.
+    private bool openOnFirstFrame;
 
     /// <summary>The kind being practised; null while no drill runs or while past mistakes are.</summary>
     public DrillKind? Kind { get; private set; }
@@ -71,6 +80,12 @@ public sealed class DrillMode : Component
 
     protected override void Start()
     {
+        if (Host.Services.TryGet<DrillsOnArrival>(out var request))
+        {
+            Host.Services.Remove(request);
+            openOnFirstFrame = true;
+        }
+
         log = Host.Services.Find<DecisionLog>();
         if (log != null && recorder != null)
         {
@@ -102,7 +117,14 @@ public sealed class DrillMode : Component
 
     private IReadOnlyList<DecisionRecord> PastDecisions() => pastDecisions?.Invoke() ?? [];
 
-    /// <summary>Opens the choice of drills; a kind the rule set has no decision for cannot be chosen.</summary>
+    /// <summary>The reading of the log the choice started last (on the thread pool); null before the first.</summary>
+    public Task<IReadOnlyList<DecisionRecord>>? Reading { get; private set; }
+
+    /// <summary>
+    /// Opens the choice of drills; a kind the rule set has no decision for cannot be chosen. The player's past
+    /// mistakes are read from the log on the thread pool, a long log taking a while, and offered when they are
+    /// in; the kinds can be chosen meanwhile.
+    /// </summary>
     public void OpenChooser()
     {
         foreach (var (kind, button) in kindButtons)
@@ -110,9 +132,9 @@ public sealed class DrillMode : Component
             button.Interactable = DrillDeals.IsOffered(kind, table.rules);
         }
 
-        var count = DrillDeals.MistakesToPractise(PastDecisions()).Count;
-        mistakesButton.Caption!.Text = count == 0 ? "My mistakes: none recorded yet" : $"My costliest mistakes ({count})";
-        mistakesButton.Interactable = count > 0;
+        mistakesButton.Caption!.Text = ReadingCaption;
+        mistakesButton.Interactable = false;
+        StartRoutine(ReadMistakes());
         stopButton.Object.SetActive(Active);
         chooser.SetActive(true);
         openedThisFrame = true;
@@ -146,11 +168,38 @@ public sealed class DrillMode : Component
         Begin(KindName(kind));
     }
 
+    /// <summary>Reads the past mistakes off the main thread and offers them when they are in.</summary>
+    private System.Collections.IEnumerator ReadMistakes()
+    {
+        var source = pastDecisions;
+        var reading = Task.Run(() => DrillDeals.MistakesToPractise(source?.Invoke() ?? []));
+        Reading = reading;
+        yield return Wait.ForTask(reading);
+        if (!ReferenceEquals(Reading, reading))
+        {
+            // The choice was opened again meanwhile: the newer reading says what is offered.
+            yield break;
+        }
+
+        if (!reading.IsCompletedSuccessfully)
+        {
+            Log.Warning($"The decision log could not be read for the drill of past mistakes: {reading.Exception?.GetBaseException().Message}");
+            mistakesButton.Caption!.Text = "My mistakes: the log cannot be read";
+            yield break;
+        }
+
+        readMistakes = reading.Result;
+        var count = readMistakes.Count;
+        mistakesButton.Caption!.Text = count == 0 ? "My mistakes: none recorded yet" : $"My costliest mistakes ({count})";
+        mistakesButton.Interactable = count > 0;
+        UiSystem.Of(Host).RequestDump();
+    }
+
     /// <summary>Practises the player's past mistakes, costliest first, from the next deal on, which it deals at once.</summary>
     public void StartMistakes()
     {
         mistakes.Clear();
-        mistakes.AddRange(DrillDeals.MistakesToPractise(PastDecisions()));
+        mistakes.AddRange(readMistakes ?? DrillDeals.MistakesToPractise(PastDecisions()));
         if (mistakes.Count == 0)
         {
             return;
@@ -238,6 +287,13 @@ public sealed class DrillMode : Component
 
     protected override void Update()
     {
+        if (openOnFirstFrame)
+        {
+            openOnFirstFrame = false;
+            OpenChooser();
+            return;
+        }
+
         if (!ChooserOpen && InputSystem.Of(Host).State.WasKeyPressed(Key.K) && TableKeys.TableTakesKeys(Host, tableControls))
         {
             OpenChooser();

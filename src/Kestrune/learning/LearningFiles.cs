@@ -20,6 +20,9 @@ internal static class LearningFiles
     public const string SessionsSuffix = ".sessions.jsonl";
     public const string StatisticsSuffix = ".statistics.json";
 
+    /// <summary>The lock file (in the data folder) the apps sharing the log take to write it.</summary>
+    public const string LockName = "learning.lock";
+
     /// <summary>Between the rule set's hash and the session's id in the name of a session's journal.</summary>
     public const string JournalInfix = ".session-";
     public const string JournalSuffix = ".jsonl";
@@ -63,6 +66,34 @@ internal static class LearningFiles
         var start = name.IndexOf(JournalInfix, StringComparison.Ordinal) + JournalInfix.Length;
         var end = name.Length - JournalSuffix.Length;
         return end > start && Guid.TryParseExact(name[start..end], "N", out var session) ? session : Guid.Empty;
+    }
+
+    /// <summary>The files of a profile's records: its decisions and its session summaries, of every rule set.</summary>
+    public static IEnumerable<string> RecordFiles(string profileFolder) =>
+        Directory.Exists(profileFolder)
+            ? Directory.EnumerateFiles(profileFolder, "*" + DecisionsSuffix).Concat(Directory.EnumerateFiles(profileFolder, "*" + SessionsSuffix))
+            : [];
+
+    /// <summary>The whole lines of a file (its line ends), read in blocks; 0 when it is gone.</summary>
+    public static long CountLines(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            var block = new byte[1 << 16];
+            long lines = 0;
+            int read;
+            while ((read = stream.Read(block)) > 0)
+            {
+                lines += block.AsSpan(0, read).Count((byte)'\n');
+            }
+
+            return lines;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The journals in a profile's folder.</summary>
@@ -143,6 +174,28 @@ internal static class LearningFiles
         line[^1] = (byte)'\n';
         stream.Write(line);
         stream.Flush();
+    }
+
+    /// <summary>
+    /// One record as one line after the file's end as it is now, handed to the system before returning: another
+    /// app may have appended since this stream last wrote, or have been killed in the middle of a line, which is
+    /// cut off first (with a warning) so that this line starts clean. Called with the writers' lock held.
+    /// </summary>
+    public static void AppendAtEnd<T>(FileStream stream, T record, JsonTypeInfo<T> type)
+    {
+        var length = stream.Length;
+        if (length > 0)
+        {
+            Span<byte> last = stackalloc byte[1];
+            if (RandomAccess.Read(stream.SafeFileHandle, last, length - 1) == 1 && last[0] != (byte)'\n')
+            {
+                CutTornTail(stream, stream.Name);
+                length = stream.Length;
+            }
+        }
+
+        stream.Position = length;
+        AppendLine(stream, record, type);
     }
 
     /// <summary>

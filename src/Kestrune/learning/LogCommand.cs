@@ -170,20 +170,34 @@ public static class LogCommand
         }
 
         var added = 0;
+        string? full = null;
         foreach (var group in records.GroupBy(r => r.RuleSet))
         {
             var present = log.Read(profile, group.Key).Select(r => r.Id).ToHashSet();
             foreach (var record in group)
             {
-                if (present.Add(record.Id))
+                if (full == null && present.Add(record.Id))
                 {
-                    log.Append(profile, record);
-                    added++;
+                    try
+                    {
+                        log.Append(profile, record);
+                        added++;
+                    }
+                    catch (DecisionLogFullException e)
+                    {
+                        full = e.Message;
+                    }
                 }
             }
         }
 
         output.WriteLine($"Imported {added} of {records.Count} decisions into the log of {LearningFiles.NormalProfile(profile)}");
+        if (full != null)
+        {
+            error.WriteLine($"log: {full}");
+            return 1;
+        }
+
         return 0;
     }
 

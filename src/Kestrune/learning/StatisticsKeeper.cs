@@ -2,7 +2,8 @@ namespace Kestrune.Learning;
 
 /// <summary>
 /// Keeps the table's statistics (deals and balances) between visits and restarts, per profile and rule set:
-/// takes them up when the table opens and writes them whenever they change. "Reset statistics" clears them.
+/// takes them up when the table opens and adds what changed to them whenever they change, so that two apps
+/// playing the same profile and rule set at once both count. "Reset statistics" clears them.
 /// Does nothing when the app keeps no decision log.
 /// </summary>
 public sealed class StatisticsKeeper : Component
@@ -15,6 +16,9 @@ public sealed class StatisticsKeeper : Component
     private DecisionLog? log;
     private string profile = DecisionLog.GuestProfile;
     private bool restoring;
+
+    // The table's figures as last added to the kept ones: the next change adds only what is new since.
+    private KeptStatistics added = new();
 
     protected override void Start()
     {
@@ -36,6 +40,7 @@ public sealed class StatisticsKeeper : Component
         restoring = true;
         table.Round.RestoreStatistics(kept.Deals, kept.Box1Balance, kept.Box2Balance);
         restoring = false;
+        added = kept;
     }
 
     protected override void OnDestroy()
@@ -59,6 +64,7 @@ public sealed class StatisticsKeeper : Component
         log.ResetStatistics(profile, ruleSet);
         table.Round.ResetAllStatistics();
         restoring = false;
+        added = new KeptStatistics();
     }
 
     private void Keep()
@@ -68,14 +74,21 @@ public sealed class StatisticsKeeper : Component
             return;
         }
 
+        var now = new KeptStatistics
+        {
+            Deals = table.dealerStatistics.deal,
+            Box1Balance = table.box1Statistics.balance,
+            Box2Balance = table.box2Statistics.balance,
+        };
         try
         {
-            log.KeepStatistics(profile, ruleSet, new KeptStatistics
+            log.AddToStatistics(profile, ruleSet, new KeptStatistics
             {
-                Deals = table.dealerStatistics.deal,
-                Box1Balance = table.box1Statistics.balance,
-                Box2Balance = table.box2Statistics.balance,
+                Deals = now.Deals - added.Deals,
+                Box1Balance = now.Box1Balance - added.Box1Balance,
+                Box2Balance = now.Box2Balance - added.Box2Balance,
             });
+            added = now;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -44,6 +44,8 @@ public static class MainMenuSceneBuilder
         BuildHome(root, menu);
         BuildGuestRecordsQuestion(root, menu);
 
+        BuildDrills(root, menu);
+
         // Tab walks the panel's controls, Enter sends the panel shown; F12 takes a screenshot and F11 hides the menu for a clean one.
         root.AddComponent<SelectableChecker>();
         root.AddComponent<SubmitChecker>(c => c.onSubmitMethods.Add(menu.Submit));
@@ -108,6 +110,22 @@ public static class MainMenuSceneBuilder
         ShellLook.AddButton(panel, "SettingsButton", "Settings", new Vector2(0f, -12f), new Vector2(480f, 66f), menu.OnSettingsClick);
         menu.logoutButton = ShellLook.AddButton(panel, "LogoutButton", "Log out", new Vector2(0f, -97f), new Vector2(480f, 66f), menu.Logout).Object;
         menu.quitButton = ShellLook.AddButton(panel, "QuitButton", "Quit", new Vector2(0f, -182f), new Vector2(480f, 66f), menu.QuitGame).Object;
+    }
+
+    /// <summary>
+    /// Drills, on a small card beside the panels: with the login panel they are played as a guest, with the
+    /// home panel as the signed-in player.
+    /// </summary>
+    private static void BuildDrills(SceneObject root, MainMenuCanvas menu)
+    {
+        var size = new Vector2(380f, 300f);
+        var card = ShellLook.AddCard(root, "DrillsPanel", new Vector2(CardPosition.X + (CardSize.X / 2f) + 40f + (size.X / 2f), CardPosition.Y), size);
+        ShellLook.AddText(card.Object, "Heading", "Drills", 34f, new Vector2(0f, 105f), new Vector2(320f, 48f), ShellLook.Gold);
+        var text = ShellLook.AddText(card.Object, "Text", "Practise your costliest mistakes or a kind of position, judged at once.", 24f, new Vector2(0f, 20f), new Vector2(320f, 100f), ShellLook.MutedCream);
+        text.Wrap = true;
+        menu.drillsButton = ShellLook.AddButton(card.Object, "DrillsButton", MainMenuCanvas.DrillsCaption, new Vector2(0f, -90f), new Vector2(320f, 62f), menu.StartDrills);
+        menu.drillsPanel = card.Object;
+        card.Object.SetActive(false);
     }
 
     /// <summary>Shown in the home panel's place after a sign-in, while it waits for its answer.</summary>

@@ -5,12 +5,18 @@ namespace Kestrune.Shell;
 
 /// <summary>
 /// The loading screen: loads the scene <see cref="LoadingManager"/> noted in the background, shows the
-/// load's progress on a bar and rotates tips about the game while it waits.
+/// load's progress on a bar and rotates tips about the game while it waits. Where the backend prepares text
+/// (<see cref="ITextPreparer"/>), a scene loaded to replace this one waits, once built, until the text sizes
+/// of all its panels are prepared (at most <see cref="TextPreparationLimitSeconds"/>), so that its first frame
+/// and its first moments do not rasterise glyphs.
 /// </summary>
 public sealed class LoadingCanvas : Component
 {
     /// <summary>A single-mode load is ready to activate at this progress and reports no more before it is active.</summary>
     public const float SingleLoadReadyProgress = 0.9f;
+
+    /// <summary>The longest a built scene waits for its text to be prepared before it takes over anyway.</summary>
+    public const float TextPreparationLimitSeconds = 2f;
 
     public Label? hintsAndTipsText;
 
@@ -23,10 +29,52 @@ public sealed class LoadingCanvas : Component
     /// <summary>The random source of the tip choice (seeded automatically; tests may give their own).</summary>
     public Random random = new();
 
+    /// <summary>The load whose activation waits for its text, until it is let go.</summary>
+    private SceneLoad? heldLoad;
+
     protected override void Start()
     {
         StartRoutine(RotateTips());
         StartRoutine(LoadInBackground());
+    }
+
+    protected override void OnDestroy()
+    {
+        // Whatever ends this screen early does not leave the scene it loaded waiting for ever.
+        Release();
+    }
+
+    private IEnumerator PrepareTextThenActivate(SceneLoad load, ITextPreparer text)
+    {
+        while (load.Progress < SingleLoadReadyProgress && !load.IsFailed)
+        {
+            yield return null;
+        }
+
+        if (load.IsFailed)
+        {
+            yield break;
+        }
+
+        // The persistent overlay's panels too: they open over the new scene.
+        text.Prepare(TextSizes.Of(load.Scene!.RootObjects.Concat(Host.Scenes.PersistentScene.RootObjects), shownOnly: false));
+        var waited = 0f;
+        while (!text.FinishPrepared() && waited < TextPreparationLimitSeconds)
+        {
+            waited += Host.Time.DeltaTime;
+            yield return null;
+        }
+
+        Release();
+    }
+
+    private void Release()
+    {
+        if (heldLoad is { } load)
+        {
+            heldLoad = null;
+            load.AllowActivation = true;
+        }
     }
 
     private IEnumerator RotateTips()
@@ -110,6 +158,13 @@ public sealed class LoadingCanvas : Component
             var target = string.IsNullOrEmpty(loader.sceneName) ? "number " + loader.sceneIndex : "\"" + loader.sceneName + "\"";
             Log.Error($"LoadingCanvas: the scene {target} cannot be loaded: {e.Message}");
             yield break;
+        }
+
+        if (mode == LoadSceneMode.Single && Host.Services.Find<ITextPreparer>() is { } text)
+        {
+            heldLoad = loadingProcess;
+            heldLoad.AllowActivation = false;
+            StartRoutine(PrepareTextThenActivate(heldLoad, text));
         }
 
         var shownProgress = 0f;

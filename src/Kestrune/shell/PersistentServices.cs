@@ -7,7 +7,8 @@ namespace Kestrune.Shell;
 /// loader, the game state, the account client, the progress outbox, the shared overlay, the settings, the music, the sound
 /// effects and the card skins. Every scene builder calls it first, so whichever scene opens the app
 /// (the disclaimer, or any scene opened directly for development) finds them all. Each registers itself in
-/// the host's service registry as it wakes (<see cref="SingleInstance.Claim"/>), where the app finds it.
+/// the host's service registry as it wakes (<see cref="SingleInstance.Claim"/>), where the app finds it. The
+/// services' data files come from the <see cref="ShellFilesPreload"/> the app registered, when there is one.
 /// </summary>
 public static class PersistentServices
 {
@@ -53,7 +54,7 @@ public static class PersistentServices
             var skipped = new List<string>();
             try
             {
-                decks = DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"), skipped);
+                decks = Preloaded(host)?.TakeDecks(skipped) ?? DeckFile.LoadSkins(Path.Combine(AppPaths.AssetsFolder, "decks"), skipped);
             }
             catch (InvalidDataException e)
             {
@@ -85,7 +86,8 @@ public static class PersistentServices
             SoundLibrary library;
             try
             {
-                library = AudioAssetFiles.LoadSoundLibrary(AudioAssetFiles.DefaultSoundLibraryPath, mixer.FindGroup("Sounds"));
+                library = Preloaded(host)?.TakeSoundLibrary(mixer.FindGroup("Sounds"))
+                    ?? AudioAssetFiles.LoadSoundLibrary(AudioAssetFiles.DefaultSoundLibraryPath, mixer.FindGroup("Sounds"));
             }
             catch (InvalidDataException e)
             {
@@ -103,7 +105,7 @@ public static class PersistentServices
             List<PlaylistByScene> playlists;
             try
             {
-                playlists = AudioAssetFiles.LoadPlaylists(AudioAssetFiles.DefaultPlaylistsPath);
+                playlists = Preloaded(host)?.TakePlaylists() ?? AudioAssetFiles.LoadPlaylists(AudioAssetFiles.DefaultPlaylistsPath);
             }
             catch (InvalidDataException e)
             {
@@ -129,6 +131,9 @@ public static class PersistentServices
     /// <summary>The app's settings as Program registered them; the shipped defaults when none are registered.</summary>
     public static AppSettings Settings(GameHost host) =>
         host.Services.TryGet<AppSettings>(out var settings) ? settings : new AppSettings();
+
+    /// <summary>The services' files as the app started reading them, when it did (<see cref="ShellFilesPreload"/>).</summary>
+    private static ShellFilesPreload? Preloaded(GameHost host) => host.Services.Find<ShellFilesPreload>();
 
     /// <summary>The host's sound system; a host without one (a test, a headless run) gets a silent one.</summary>
     private static AudioSystem Audio(GameHost host)

@@ -83,6 +83,8 @@ public sealed class DecisionLogTests : IDisposable
         using var log = new DecisionLog(home.Path);
         log.Append("../evil@example.com", Record(ruleSet));
 
+        // The log's writer puts the line down a moment after Append; Flush waits for it.
+        log.Flush();
         var files = Directory.GetFiles(log.Folder, "*", SearchOption.AllDirectories);
         var file = Assert.Single(files);
         Assert.StartsWith(log.Folder + Path.DirectorySeparatorChar, Path.GetFullPath(file), StringComparison.Ordinal);
@@ -107,6 +109,7 @@ public sealed class DecisionLogTests : IDisposable
         {
             log.Append(a);
             log.Append(b);
+            log.Flush();
             path = Directory.GetFiles(log.Folder, "*.decisions.jsonl", SearchOption.AllDirectories).Single();
         }
 
@@ -133,6 +136,7 @@ public sealed class DecisionLogTests : IDisposable
         var b = Record();
         using var log = new DecisionLog(home.Path);
         log.Append(a);
+        log.Flush();
         var path = Directory.GetFiles(log.Folder, "*.decisions.jsonl", SearchOption.AllDirectories).Single();
         log.Dispose();
         File.AppendAllText(path, "{\"id\": this is no record}\n");
@@ -190,6 +194,85 @@ public sealed class DecisionLogTests : IDisposable
         // New guest records after the move start a new guest log.
         log.Append("guest", Record());
         Assert.Single(log.Read("guest", "Default"));
+    }
+
+    [Fact]
+    public void AGuestsRecordsStopAtTheLimitAndTheRefusalIsRaised()
+    {
+        using var log = new DecisionLog(home.Path, guestLimit: 3);
+        var reached = new List<string>();
+        log.LimitReached += reached.Add;
+        var kept = new[] { Record(), Record("Other") };
+        log.Append(kept[0]);
+        log.Append(kept[1]);
+        var session = new SessionSummaryRecord { Id = Guid.NewGuid(), RuleSet = "Default", Deals = 1 };
+        log.EndSession("guest", session);
+        Assert.Equal(3, log.GuestRecords());
+        Assert.True(log.IsFull("guest"));
+        Assert.Empty(reached);
+
+        // Decisions and summaries both count, over every rule set; the fourth record is refused, loudly.
+        Assert.Throws<DecisionLogFullException>(() => log.Append(Record()));
+        log.EndSession("guest", new SessionSummaryRecord { Id = Guid.NewGuid(), RuleSet = "Default", Deals = 2 });
+        Assert.Equal(["guest", "guest"], reached);
+        AssertSame([kept[0]], log.Read("guest", "Default"));
+        AssertSame([kept[1]], log.Read("guest", "Other"));
+        Assert.Equal([session.Id], log.Sessions("guest", "Default").Select(s => s.Id));
+
+        // An account keeps its records with the server as well: no limit here.
+        for (var i = 0; i < 5; i++)
+        {
+            log.Append("me@example.com", Record());
+        }
+
+        Assert.Equal(5, log.Read("me@example.com", "Default").Count);
+        Assert.False(log.IsFull("me@example.com"));
+    }
+
+    [Fact]
+    public void AGuestLogAlreadyOverTheLimitKeepsEverythingAndMovingItFreesTheRoom()
+    {
+        var older = Enumerable.Range(0, 5).Select(_ => Record()).ToList();
+        using (var before = new DecisionLog(home.Path))
+        {
+            older.ForEach(before.Append);
+        }
+
+        using var log = new DecisionLog(home.Path, guestLimit: 4);
+        Assert.Equal(5, log.GuestRecords());
+        Assert.Throws<DecisionLogFullException>(() => log.Append(Record()));
+        AssertSame(older, log.Read("guest", "Default"));
+
+        log.MoveProfile("guest", "me@example.com");
+        AssertSame(older, log.Read("me@example.com", "Default"));
+        Assert.False(log.IsFull("guest"));
+        log.Append(Record());
+        Assert.Single(log.Read("guest", "Default"));
+    }
+
+    [Fact]
+    public void TwoLogsOnOneFolderKeepEachOthersRecordsAndStatistics()
+    {
+        // Two apps on one machine: each has its log open on the same folder, and each writes in turn.
+        using var one = new DecisionLog(home.Path);
+        using var two = new DecisionLog(home.Path);
+        var written = new List<DecisionRecord>();
+        for (var i = 0; i < 6; i++)
+        {
+            var record = Record();
+            var app = i % 3 == 0 ? two : one;
+            app.Append(record);
+            app.Flush();
+            written.Add(record);
+        }
+
+        one.AddToStatistics("guest", "Default", new KeptStatistics { Deals = 3, Box1Balance = 2, Box2Balance = -1 });
+        two.AddToStatistics("guest", "Default", new KeptStatistics { Deals = 2, Box1Balance = -4, Box2Balance = 1.5f });
+        one.AddToStatistics("guest", "Default", new KeptStatistics { Deals = 1 });
+
+        AssertSame(written, one.Read("guest", "Default"));
+        AssertSame(written, two.Read("guest", "Default"));
+        Assert.Equal(new KeptStatistics { Deals = 6, Box1Balance = -2, Box2Balance = 0.5f }, two.Statistics("guest", "Default"));
     }
 
     [Fact]

@@ -68,6 +68,7 @@ public sealed class DrillAndSummaryLogTests : IDisposable
         Priced(t);
         Assert.False(log.Read(log.CurrentProfile, ruleSet)[^1].Drill);
         t.Press(Key.K);
+        DrillChoice.WaitForMistakes(t);
         Assert.True(t.Find<Button>("DrillChoice/Panel/Mistakes").IsInteractable);
     }
 

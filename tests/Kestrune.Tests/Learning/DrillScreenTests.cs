@@ -83,6 +83,7 @@ public sealed class DrillScreenTests
             rules["allowInsurance"] = false;
         });
         table.Press(Key.K);
+        DrillChoice.WaitForMistakes(table);
 
         Assert.False(table.Find<Button>("DrillChoice/Panel/BuyGame").IsInteractable);
         Assert.False(table.Find<Button>("DrillChoice/Panel/ThreeOfAKindInsurance").IsInteractable);
@@ -94,6 +95,39 @@ public sealed class DrillScreenTests
         table.Press(Key.Escape);
         Assert.False(Drills(table).ChooserOpen);
         Assert.Equal(GameSceneBuilder.SceneName, table.Host.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void TheChoiceOpensAtOnceAndOffersThePastMistakesWhenTheLogIsRead()
+    {
+        using var table = new GameScreenFixture();
+        var drills = Drills(table);
+        using var logRead = new ManualResetEventSlim();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var readOn = 0;
+        drills.pastDecisions = () =>
+        {
+            readOn = Environment.CurrentManagedThreadId;
+            Assert.True(logRead.Wait(TimeSpan.FromMinutes(1)));
+            return [new DecisionRecord { BoxCards = ["QH", "QD", "KS", "4C", "2D"], DealerCards = ["AS"], Loss = 0.7, Kind = DecisionKind.Draw }];
+        };
+
+        // The log is still being read: the choice is open all the same, its kinds can be chosen, the mistakes wait.
+        table.Press(Key.K);
+        Assert.True(drills.ChooserOpen);
+        Assert.True(table.Find<Button>("DrillChoice/Panel/AceKing").IsInteractable);
+        Assert.False(table.Find<Button>("DrillChoice/Panel/Mistakes").IsInteractable);
+        Assert.Equal(DrillMode.ReadingCaption, table.Find<Button>("DrillChoice/Panel/Mistakes").Caption!.Text);
+        table.Host.StepFrames(5);
+        Assert.False(drills.Reading!.IsCompleted);
+
+        logRead.Set();
+        DrillChoice.WaitForMistakes(table);
+        Assert.NotEqual(mainThread, readOn);
+        Assert.Equal("My costliest mistakes (1)", table.Find<Button>("DrillChoice/Panel/Mistakes").Caption!.Text);
+        table.Click("DrillChoice/Panel/Mistakes");
+        Assert.True(drills.PractisingMistakes);
+        Assert.Equal("QH QD KS 4C 2D", Codes(table.Table.playerBox1));
     }
 
     [Fact]
@@ -109,6 +143,7 @@ public sealed class DrillScreenTests
         drills.pastDecisions = () => [small, damaged, big, Mistake("2C 3C 4C 5C 7D", "KH", 0)];
 
         table.Press(Key.K);
+        DrillChoice.WaitForMistakes(table);
         Assert.Equal("My costliest mistakes (3)", table.Find<Button>("DrillChoice/Panel/Mistakes").Caption!.Text);
         table.Click("DrillChoice/Panel/Mistakes");
 

@@ -58,11 +58,20 @@ public sealed class KilledSessionTests : IDisposable
             ended.Add(summary);
         };
 
-        // The next start: at its first frame the stopped session is summed up from its records.
+        // The next start: from its first frame on the stopped session is summed up from its records, off the
+        // main thread, and stored on it.
         using (var host = new GameHost(new HeadlessBackend()))
         {
-            host.Hooks.Add(new OrphanedSessionsAtStart(log));
-            host.StepFrames(3);
+            var atStart = new OrphanedSessionsAtStart(log);
+            host.Hooks.Add(atStart);
+            var deadline = DateTime.UtcNow.AddMinutes(1);
+            while (!atStart.Done && DateTime.UtcNow < deadline)
+            {
+                host.StepFrames(1);
+                Thread.Sleep(1);
+            }
+
+            Assert.True(atStart.Done);
             Assert.DoesNotContain(host.Hooks, h => h is OrphanedSessionsAtStart);
         }
 

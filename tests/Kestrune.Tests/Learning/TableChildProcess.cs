@@ -87,6 +87,21 @@ internal sealed class TableChildProcess : IDisposable
         throw new TimeoutException($"the table's process did not print {prefix} within a minute");
     }
 
+    /// <summary>After the process ended: the rest of the last line printed that starts with <paramref name="prefix"/>, else null.</summary>
+    public string? LastOf(string prefix)
+    {
+        string? last = null;
+        while (lines.TryTake(out var line))
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                last = line[prefix.Length..].Trim();
+            }
+        }
+
+        return last;
+    }
+
     /// <summary>SIGKILL: the process gets no chance to end anything.</summary>
     public void Kill()
     {

@@ -266,6 +266,50 @@ public sealed class TableLearningTests : IDisposable
     }
 
     [Fact]
+    public void AFullGuestLogIsSaidAtTheTableAndKeepsWhatItHas()
+    {
+        using var log = new DecisionLog(home.Path, guestLimit: 3);
+        using (var t = Table(log, rules: WithoutExchanges))
+        {
+            var pricer = t.Host.Services.Get<DecisionPricer>();
+            void Settle()
+            {
+                Assert.True(pricer.WaitUntilPriced(TimeSpan.FromMinutes(1)));
+                t.Host.StepFrames(2);
+            }
+
+            t.Deal("KD 4S 8S QC 9D", "AS AD 7C 7H 3S", "2S 5D 8C TC KH");
+            t.Click("Bet");
+            Settle();
+            t.Click("Fold");
+            Settle();
+            var overlay = t.Host.Services.Get<CommonCanvas>();
+            Assert.False(overlay.IsErrorShown);
+
+            t.Deal("2C 7D 9H JS 3D", "AH KH QH JH TH", "2H 5C 8D TD KS");
+            t.Click("Bet");
+            Settle();
+            Assert.False(overlay.IsErrorShown);
+            t.Click("Bet");
+            Settle();
+
+            // The fourth decision is not recorded, and the table says so, with what to do.
+            Assert.True(overlay.IsErrorShown);
+            Assert.Equal(DecisionRecorder.LogFullTitle, overlay.errorTitleText!.Text);
+            Assert.Contains("Sign in to keep more.", overlay.errorText!.Text, StringComparison.Ordinal);
+            Assert.Contains("3 decisions and sessions", overlay.errorText.Text, StringComparison.Ordinal);
+            Assert.Equal(AccuracyPanel.LogFullLine, t.Find<Label>("Table/AccuracyPanel/Verdict").Text);
+            Assert.Equal(3, log.Read("guest", QuickRules).Count);
+            Assert.Empty(log.Held("guest", QuickRules));
+        }
+
+        // Nothing recorded is lost; the session's summary finds no room either.
+        Assert.Equal(3, log.Read("guest", QuickRules).Count);
+        Assert.Empty(log.Sessions("guest", QuickRules));
+        Assert.Empty(Directory.GetFiles(log.Folder, "*.session-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void ADecisionACrashLeftUnpricedIsPricedWhenTheTableOpensAgain()
     {
         using var log = new DecisionLog(home.Path);

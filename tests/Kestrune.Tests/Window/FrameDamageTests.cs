@@ -112,6 +112,34 @@ public class FrameDamageTests
     }
 
     [Fact]
+    public void Many_small_changes_in_two_corners_are_redrawn_there_and_not_across_the_screen_between_them()
+    {
+        // A panel of 60 figures changed at each end of the screen (a settlement): more changes than are weighed
+        // pair by pair, gathered near where they are rather than into the bounds of them all.
+        var previous = new List<DrawCall> { Background };
+        var current = new List<DrawCall> { Background };
+        foreach (var corner in new[] { 20f, 1500f })
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                var figure = new DrawCall(DrawCallKind.Text, new PixelRect(corner + ((i % 6) * 60f), 40f + ((i / 6) * 30f), 40f, 20f), Color.White, Screen) { Text = "1", FontSize = 20f };
+                previous.Add(figure);
+                current.Add(figure with { Text = "2" });
+            }
+        }
+
+        var regions = FrameDamage.Regions(previous, current, 1920, 1080, maxRegions: 8);
+
+        Assert.InRange(regions.Count, 2, 8);
+        Assert.DoesNotContain(regions, r => r.Intersect(new PixelRect(600f, 0f, 800f, 1080f)) is { IsEmpty: false });
+        foreach (var changed in current.Skip(1))
+        {
+            var bounds = FrameDamage.Bounds(changed);
+            Assert.Contains(regions, r => r.Intersect(bounds) == bounds);
+        }
+    }
+
+    [Fact]
     public void Pictures_drawn_in_another_order_damage_everything_between_the_matching_ends()
     {
         // The same two overlapping cards, the second brought to the front: no call changed, the pixels did.

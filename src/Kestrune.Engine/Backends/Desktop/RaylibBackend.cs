@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -41,11 +42,15 @@ public sealed class RaylibBackend : IHostBackend
     private bool backBufferStale = true;
 
     /// <summary>
-    /// What showing one more changed rectangle costs, as a share of the window's pixels: under Mesa's
-    /// software renderer a rectangle shown took about 2.7 ms whatever its size and the whole window about
-    /// 10 ms, so two changes are shown apart only when their joint bounds would add over a third of it.
+    /// What drawing and showing one more changed rectangle costs, as a share of the window's pixels. Under
+    /// Mesa's software renderer with the back buffer kept, drawing costs by the pixel, layer by layer, and
+    /// showing a rectangle about a quarter of a millisecond more: so two changes are drawn as one only when
+    /// their joint bounds add fewer pixels than a small card's.
     /// </summary>
-    private const float RegionCostShare = 0.35f;
+    private const float RegionCostShare = 0.005f;
+
+    /// <summary>The most rectangles a frame is drawn and shown in.</summary>
+    private const int MostRegions = 24;
 
     /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
     public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
@@ -56,6 +61,12 @@ public sealed class RaylibBackend : IHostBackend
         ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSecond, 1);
         frameSeconds = 1.0 / framesPerSecond;
 
+        // Opening the window keeps this thread waiting on the window system and the graphics driver for a
+        // good part of the start. Meanwhile the thread pool finds, reads and measures the font, and makes the
+        // input's key tables (enumerating the keys takes reflection, which the first frame would wait for).
+        var fonts = RaylibFontCache.StartFinding(SystemFontLocator.Find);
+        _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+
         if (DisplayCheck.WhyNoWindow() is { } reason)
         {
             throw new InvalidOperationException($"The window could not be opened: {reason}. Run with --headless, or under Xvfb.");
@@ -63,7 +74,9 @@ public sealed class RaylibBackend : IHostBackend
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        StartMarks.Mark("opening the window");
         Raylib.InitWindow(width, height, title);
+        StartMarks.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: no display is available (run with --headless, or under Xvfb).");
@@ -77,7 +90,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 180);
 
-        Renderer = new RaylibRenderer(new RaylibFontCache(SystemFontLocator.Find()), new RaylibTextureCache());
+        Renderer = new RaylibRenderer(fonts, new RaylibTextureCache());
         Input = new RaylibInput();
         frameStart = clock.Elapsed.TotalSeconds;
         deadline = frameStart;
@@ -113,6 +126,7 @@ public sealed class RaylibBackend : IHostBackend
         host.Services.Set<IRenderer>(Renderer);
         host.Services.Set<IInputSource>(Input);
         host.Services.Set<IScreenCapture>(new RaylibScreenCapture(this, host));
+        host.Services.Set<ITextPreparer>(Renderer.Fonts);
         host.Hooks.Add(new RaylibWindowHook(this));
     }
 
@@ -172,7 +186,7 @@ public sealed class RaylibBackend : IHostBackend
         var whole = EnsureCanvas() || ScreenChanged;
         var damage = whole
             ? new[] { screen }
-            : FrameDamage.Regions(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight, joinBelowPixels: RegionCostShare * Renderer.ScreenWidth * Renderer.ScreenHeight);
+            : FrameDamage.Regions(shownFrame, frame, Renderer.ScreenWidth, Renderer.ScreenHeight, MostRegions, RegionCostShare * Renderer.ScreenWidth * Renderer.ScreenHeight);
         shownFrame = frame;
         if (damage.Count == 0)
         {
@@ -195,9 +209,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.BeginTextureMode(canvasTarget);
         foreach (var area in damage)
         {
-            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-            Raylib.ClearBackground(Background);
-            Raylib.EndScissorMode();
+            ClearUnlessCovered(frame, area);
             Renderer.Replay(frame, area);
         }
 
@@ -205,8 +217,10 @@ public sealed class RaylibBackend : IHostBackend
 
         // A whole frame is swapped in: a swap is what makes the window system look at the window's size
         // again, so the back buffer follows a resize.
+        // The copy's first use costs Mesa's software renderer 40 to 60 ms (it sets up its blitting), which
+        // would hold back the app's first frame: that one goes on screen as a picture.
         Raylib.BeginDrawing();
-        if (!OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
+        if (PresentedFrames == 0 || !OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
         {
             // Without a framebuffer copy, the frame goes on screen as an opaque picture.
             Rlgl.DisableColorBlend();
@@ -329,9 +343,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.BeginDrawing();
         foreach (var area in damage)
         {
-            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-            Raylib.ClearBackground(Background);
-            Raylib.EndScissorMode();
+            ClearUnlessCovered(frame, area);
             Renderer.Replay(frame, area);
         }
 
@@ -343,6 +355,22 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Clears <paramref name="area"/> to the background, unless the frame's first call there paints it all
+    /// opaquely anyway: under a software renderer a clear costs as much as a layer of the picture.
+    /// </summary>
+    private void ClearUnlessCovered(IReadOnlyList<DrawCall> frame, PixelRect area)
+    {
+        if (Renderer.CoversFirst(frame, area))
+        {
+            return;
+        }
+
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        Raylib.ClearBackground(Background);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>A rectangle of window pixels (top left, y down) in OpenGL's window coordinates (bottom left, y up).</summary>

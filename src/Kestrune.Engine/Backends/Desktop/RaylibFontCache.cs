@@ -14,32 +14,54 @@ namespace Kestrune.Engine.Backends.Desktop;
 /// second atlas of that size holding <see cref="ExtendedCodepoints"/>, made the first time such text is drawn,
 /// so the start-up pays only for the common set. Without a font file the built-in bitmap font stands in,
 /// with one warning.
+/// <para>
+/// The font file is found, read and measured on the thread pool from the moment the cache is made (the
+/// window opens meanwhile), and the glyphs of a size asked for by <see cref="Prepare"/> are rasterised there
+/// too: only the atlas's upload, which needs the window's context, is left to the window's thread.
+/// </para>
 /// </summary>
-public sealed class RaylibFontCache : IDisposable
+public sealed class RaylibFontCache : IDisposable, ITextPreparer
 {
     /// <summary>The largest glyph size rasterised into its own atlas.</summary>
     public const int LargestAtlasSize = 160;
-
-    /// <summary>The size the advances of the extended characters are read at (error under 1/64).</summary>
-    private const int ExtendedReferenceSize = 64;
 
     private static readonly HashSet<int> CommonSet = new(BuildCodepoints());
 
     private readonly Dictionary<int, Font> faces = new();
     private readonly Dictionary<int, Font> extendedFaces = new();
-    private bool extendedAdvancesRead;
-    private readonly string? fontPath;
+    private readonly Dictionary<int, Task<GlyphSheet?>> rasterizing = new();
+    private readonly Task<FontData> source;
+    private FontData? font;
+    private bool sourceRead;
     private bool usesBuiltInFont;
     private Dictionary<int, float>? advances;
+    private bool extendedAdvancesRead;
     private float fallbackAdvance;
 
+    /// <summary>Draws with the TrueType file at <paramref name="fontPath"/>; null stands in the built-in font at once.</summary>
     public RaylibFontCache(string? fontPath)
+        : this(fontPath is null ? Task.FromResult(FontData.NotFound) : Task.Run(() => FontData.Read(fontPath)))
     {
-        this.fontPath = fontPath;
         if (fontPath is null)
         {
-            UseBuiltInFont("no TrueType font file was found on this system");
+            _ = Font;
         }
+    }
+
+    private RaylibFontCache(Task<FontData> source)
+    {
+        this.source = source;
+    }
+
+    /// <summary>
+    /// A cache whose font file <paramref name="findFont"/> finds (the system's, see <see cref="SystemFontLocator"/>);
+    /// the search, the reading and the measuring run on the thread pool, and the first text measured or drawn
+    /// waits for them.
+    /// </summary>
+    public static RaylibFontCache StartFinding(Func<string?> findFont)
+    {
+        ArgumentNullException.ThrowIfNull(findFont);
+        return new RaylibFontCache(Task.Run(() => findFont() is { } path ? FontData.Read(path) : FontData.NotFound));
     }
 
     /// <summary>The code points every atlas holds: ASCII, Latin-1, the card suits and common typography.</summary>
@@ -67,12 +89,19 @@ public sealed class RaylibFontCache : IDisposable
     }
 
     /// <summary>True when text is drawn with the built-in bitmap font.</summary>
-    public bool UsesBuiltInFont => usesBuiltInFont;
+    public bool UsesBuiltInFont
+    {
+        get
+        {
+            _ = Font;
+            return usesBuiltInFont;
+        }
+    }
 
     /// <summary>The face for text drawn <paramref name="pixelSize"/> pixels high; with <paramref name="extended"/>, the one holding <see cref="ExtendedCodepoints"/>.</summary>
     public Font Get(int pixelSize, bool extended = false)
     {
-        if (usesBuiltInFont)
+        if (Font is not { } data)
         {
             return Raylib.GetFontDefault();
         }
@@ -84,17 +113,86 @@ public sealed class RaylibFontCache : IDisposable
             return face;
         }
 
-        var points = extended ? ExtendedCodepoints : Codepoints;
-        face = Raylib.LoadFontEx(fontPath!, size, points, points.Length);
-        if (face.Texture.Id == 0 || face.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        // A size being prepared is waited for; any other is rasterised here and now.
+        GlyphSheet? sheet;
+        if (!extended && rasterizing.Remove(size, out var pending))
         {
-            UseBuiltInFont($"the font file {fontPath} could not be loaded");
+            sheet = pending.GetAwaiter().GetResult();
+        }
+        else
+        {
+            sheet = GlyphSheet.Rasterize(data.Bytes, size, extended ? ExtendedCodepoints : Codepoints);
+        }
+
+        if (sheet is null)
+        {
+            UseBuiltInFont($"the font file {data.Path} could not be loaded");
             return Raylib.GetFontDefault();
         }
 
-        Raylib.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
-        cache[size] = face;
-        return face;
+        face = Upload(sheet);
+        if (face.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(face);
+            UseBuiltInFont($"the font file {data.Path} could not be loaded");
+            return Raylib.GetFontDefault();
+        }
+
+        return cache[size] = face;
+    }
+
+    /// <summary>
+    /// Starts rasterising the common atlases of <paramref name="pixelSizes"/> on the thread pool (sizes above
+    /// <see cref="LargestAtlasSize"/> count as it); a later <see cref="Get"/> of one of them only uploads it.
+    /// </summary>
+    public void Prepare(IEnumerable<int> pixelSizes)
+    {
+        ArgumentNullException.ThrowIfNull(pixelSizes);
+        if (sourceRead && font is null)
+        {
+            return;
+        }
+
+        foreach (var pixelSize in pixelSizes)
+        {
+            var size = Math.Clamp(pixelSize, 1, LargestAtlasSize);
+            if (faces.ContainsKey(size) || rasterizing.ContainsKey(size))
+            {
+                continue;
+            }
+
+            rasterizing[size] = source.ContinueWith(
+                read => read.Result is { Problem: null } data ? GlyphSheet.Rasterize(data.Bytes, size, Codepoints) : null,
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Uploads the prepared atlases whose glyphs are ready; true when none is left to wait for.</summary>
+    public bool FinishPrepared()
+    {
+        if (!source.IsCompleted)
+        {
+            return false;
+        }
+
+        if (Font is null)
+        {
+            // Text uses the built-in font: nothing of the file's is needed.
+            DropPrepared();
+            return true;
+        }
+
+        foreach (var (size, pending) in rasterizing.ToArray())
+        {
+            if (pending.IsCompleted)
+            {
+                Get(size);
+            }
+        }
+
+        return rasterizing.Count == 0;
     }
 
     /// <summary>The size in pixels of one line of <paramref name="text"/> drawn <paramref name="fontSize"/> pixels high.</summary>
@@ -105,7 +203,7 @@ public sealed class RaylibFontCache : IDisposable
             return new Vector2(0f, Math.Max(fontSize, 0f));
         }
 
-        if (usesBuiltInFont)
+        if (Font is null)
         {
             return new Vector2(Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, fontSize / 10f).X, fontSize);
         }
@@ -127,7 +225,7 @@ public sealed class RaylibFontCache : IDisposable
     /// </summary>
     public void Draw(string text, Vector2 position, float fontSize, int atlasSize, int outputScale, RlColor color)
     {
-        if (usesBuiltInFont)
+        if (Font is null)
         {
             Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, fontSize, fontSize / 10f, color);
             return;
@@ -150,6 +248,7 @@ public sealed class RaylibFontCache : IDisposable
 
     public void Dispose()
     {
+        DropPrepared();
         foreach (var face in faces.Values.Concat(extendedFaces.Values))
         {
             Raylib.UnloadFont(face);
@@ -159,20 +258,35 @@ public sealed class RaylibFontCache : IDisposable
         extendedFaces.Clear();
     }
 
-    /// <summary>How far a character moves the pen, in font sizes, read from the largest atlas (error under 1/160).</summary>
-    private unsafe float Advance(int codepoint)
+    /// <summary>The font file once read, or null when text uses the built-in font; the first use waits for the reading.</summary>
+    private FontData? Font
+    {
+        get
+        {
+            if (!sourceRead)
+            {
+                sourceRead = true;
+                var read = source.GetAwaiter().GetResult();
+                if (read.Problem is { } problem)
+                {
+                    UseBuiltInFont(problem);
+                }
+                else
+                {
+                    font = read;
+                }
+            }
+
+            return usesBuiltInFont ? null : font;
+        }
+    }
+
+    /// <summary>How far a character moves the pen, in font sizes, read from its glyph rasterised at the largest atlas size (error under 1/160).</summary>
+    private float Advance(int codepoint)
     {
         if (advances is null)
         {
-            var reference = Get(LargestAtlasSize);
-            advances = new Dictionary<int, float>();
-            foreach (var point in Codepoints)
-            {
-                var index = Raylib.GetGlyphIndex(reference, point);
-                var advance = reference.Glyphs[index].AdvanceX;
-                advances[point] = (advance > 0 ? advance : reference.Recs[index].Width) / (float)reference.BaseSize;
-            }
-
+            advances = new Dictionary<int, float>(Font!.Advances);
             fallbackAdvance = advances['?'];
         }
 
@@ -183,7 +297,12 @@ public sealed class RaylibFontCache : IDisposable
 
         if (!extendedAdvancesRead && codepoint > 0xFF)
         {
-            ReadExtendedAdvances();
+            extendedAdvancesRead = true;
+            foreach (var (point, advance) in Font!.ExtendedAdvances.GetAwaiter().GetResult())
+            {
+                advances.TryAdd(point, advance);
+            }
+
             if (advances.TryGetValue(codepoint, out known))
             {
                 return known;
@@ -193,26 +312,22 @@ public sealed class RaylibFontCache : IDisposable
         return codepoint < ' ' ? 0f : fallbackAdvance;
     }
 
-    private unsafe void ReadExtendedAdvances()
+    /// <summary>Frees the prepared glyphs that were never uploaded, once their rasterising has ended.</summary>
+    private void DropPrepared()
     {
-        extendedAdvancesRead = true;
-        var reference = Get(ExtendedReferenceSize, extended: true);
-        if (usesBuiltInFont)
+        foreach (var pending in rasterizing.Values)
         {
-            return;
+            pending.ContinueWith(done => done.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Wait();
         }
 
-        foreach (var point in ExtendedCodepoints)
-        {
-            if (advances!.ContainsKey(point))
-            {
-                continue;
-            }
+        rasterizing.Clear();
+    }
 
-            var index = Raylib.GetGlyphIndex(reference, point);
-            var advance = reference.Glyphs[index].AdvanceX;
-            advances[point] = (advance > 0 ? advance : reference.Recs[index].Width) / (float)reference.BaseSize;
-        }
+    private static Font Upload(GlyphSheet sheet)
+    {
+        var face = sheet.Upload();
+        Raylib.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
+        return face;
     }
 
     private void UseBuiltInFont(string reason)

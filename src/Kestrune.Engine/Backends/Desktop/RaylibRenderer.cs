@@ -148,6 +148,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// True when the first of <paramref name="calls"/> that draws inside <paramref name="area"/> paints all of
+    /// it with opaque pixels (a full-window felt, an opaque panel): what lay there before cannot show, so
+    /// the area needs no clearing first.
+    /// </summary>
+    internal bool CoversFirst(IReadOnlyList<DrawCall> calls, PixelRect area)
+    {
+        foreach (var call in calls)
+        {
+            var clip = call.Clip.Intersect(area);
+            if (clip.IsEmpty || FrameDamage.Bounds(call).Intersect(clip).IsEmpty || call.Rect.IsEmpty || call.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            var opaque = call.Kind switch
+            {
+                DrawCallKind.FillRect => true,
+                DrawCallKind.Sprite => call.RotationDegrees % 360f == 0f && call.Picture is { Png: null } picture && Textures.IsOpaque(picture.Path),
+                _ => false,
+            };
+            return opaque && call.Color.A >= 1f && call.Clip.Intersect(area) == area && call.Rect.Intersect(area) == area;
+        }
+
+        return false;
+    }
+
     internal static RlColor ToRaylib(Color color) => new(color.RByte, color.GByte, color.BByte, color.AByte);
 
     private PixelRect CurrentClip => clips.Count == 0 ? new PixelRect(0f, 0f, ScreenWidth, ScreenHeight) : clips.Peek();

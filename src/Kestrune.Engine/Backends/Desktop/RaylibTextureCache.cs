@@ -5,11 +5,15 @@ namespace Kestrune.Engine.Backends.Desktop;
 /// <summary>
 /// The window's textures, one per picture file, loaded the first time a sprite with that path is drawn.
 /// A file that cannot be loaded is reported once and then drawn as nothing, so a missing card picture
-/// does not flood the log every frame.
+/// does not flood the log every frame. Whether a file's picture is wholly opaque is noted as it loads, so
+/// that a frame need not clear what such a picture covers.
 /// </summary>
 public sealed class RaylibTextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    // The files whose every pixel is opaque.
+    private readonly HashSet<string> opaque = new(StringComparer.Ordinal);
 
     // Pictures made in memory: the texture of each key with the PNG it was made from.
     private readonly Dictionary<string, (byte[] Png, Texture2D? Texture)> madeInMemory = new(StringComparer.Ordinal);
@@ -86,6 +90,11 @@ public sealed class RaylibTextureCache : IDisposable
             var image = Raylib.LoadImage(path);
             if (image.Width > 0)
             {
+                if (HasNoTransparentPixel(image))
+                {
+                    opaque.Add(path);
+                }
+
                 Raylib.ImageMipmaps(ref image);
             }
 
@@ -97,7 +106,10 @@ public sealed class RaylibTextureCache : IDisposable
             }
             else
             {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                // Each pixel is filtered within the one mipmap level nearest its size: blending two levels as
+                // well (trilinear) costs a software renderer about a third more per card drawn, for a
+                // difference no one sees in a card drawn at one size.
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
                 texture = loaded;
             }
@@ -106,6 +118,9 @@ public sealed class RaylibTextureCache : IDisposable
         textures[path] = texture;
         return texture;
     }
+
+    /// <summary>True when the picture file <paramref name="path"/> was loaded and has no pixel that lets what lies under it show.</summary>
+    public bool IsOpaque(string path) => opaque.Contains(path);
 
     public void Dispose()
     {
@@ -127,5 +142,28 @@ public sealed class RaylibTextureCache : IDisposable
         }
 
         madeInMemory.Clear();
+    }
+
+    private static unsafe bool HasNoTransparentPixel(Raylib_cs.Image image)
+    {
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR8G8B8:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                // Four bytes a pixel, R, G, B, A.
+                var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+                for (var alpha = 3; alpha < bytes.Length; alpha += 4)
+                {
+                    if (bytes[alpha] != byte.MaxValue)
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            default:
+                return false;
+        }
     }
 }

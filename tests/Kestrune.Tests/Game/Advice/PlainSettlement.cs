@@ -21,6 +21,16 @@ internal sealed class PlainSettlement(Rules rules)
         DoubleCombination combo = Evaluator.EvaluateHand(box, rules.doubleCombinations);
         HandRank dealerRank = Evaluator.EvaluateSingleHand(dealer);
         bool qualifies = Evaluator.DoesDealerQualify(dealerRank, dealer);
+        Verdict verdict = qualifies ? Compare(box, combo.PrimaryHand, dealer, dealerRank) : Verdict.Win;
+        return Settle(combo, dealerRank, qualifies, verdict, insured, bought, cost);
+    }
+
+    /// <summary>
+    /// <see cref="Total"/> from what it reads of the two hands: the box's combination, the dealer's rank and
+    /// qualification, and how the box compares with the dealer (read only when the dealer qualifies).
+    /// </summary>
+    public float Settle(DoubleCombination combo, HandRank dealerRank, bool qualifies, Verdict verdict, bool insured, bool bought, float cost)
+    {
         float stake = insured ? rules.bet * Factor(rules.maximumInsuranceBetSize) : 0f;
         bool folded = insured && rules.maximumInsuranceBetSize == InsuranceBetSize.Checkout_Half;
 
@@ -30,7 +40,6 @@ internal sealed class PlainSettlement(Rules rules)
             payout = -rules.ante;
         else if (qualifies)
         {
-            Verdict verdict = Compare(box, combo.PrimaryHand, dealer, dealerRank);
             if (verdict == Verdict.Lose)
                 payout = -(rules.ante + rules.bet);
             else if (verdict == Verdict.Win)
@@ -111,6 +120,21 @@ internal sealed class PlainSettlement(Rules rules)
         HandRank boxSecond = Evaluator.EvaluateHand(box, rules.doubleCombinations).SecondaryHand;
         HandRank dealerSecond = Evaluator.EvaluateHand(dealer, rules.doubleCombinations).SecondaryHand;
         return boxSecond > dealerSecond ? Verdict.Win : boxSecond < dealerSecond ? Verdict.Lose : Verdict.Tie;
+    }
+
+    /// <summary>
+    /// A five-card hand's place in the comparison of <see cref="Compare"/> as one number: its rank, its rank
+    /// groups in order, then its second combination; two hands of a qualifying dealer and a five-card box
+    /// compare as their numbers do.
+    /// </summary>
+    public long Key(List<Card> five)
+    {
+        HandRank rank = Evaluator.EvaluateSingleHand(five);
+        long key = (long)rank;
+        List<(int Size, int Rank)> groups = Groups(five, rank);
+        for (int i = 0; i < 5; i++)
+            key = key << 8 | (i < groups.Count ? (long)(groups[i].Size << 4 | groups[i].Rank) : 0);
+        return key << 8 | (long)Evaluator.EvaluateHand(five, rules.doubleCombinations).SecondaryHand;
     }
 
     private List<(int Size, int Rank)> BestFive(List<Card> six, HandRank rank)

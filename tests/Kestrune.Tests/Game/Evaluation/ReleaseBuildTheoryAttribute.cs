@@ -9,7 +9,7 @@ public sealed class ReleaseBuildTheoryAttribute : TheoryAttribute
     public ReleaseBuildTheoryAttribute()
     {
 #if DEBUG
-        Skip = "Walks all 20,358,520 six-card hands: runs in the Release build only (dotnet test -c Release, as test.sh does).";
+        Skip = "Walks millions of hands: runs in the Release build only (dotnet test -c Release, as test.sh does).";
 #endif
     }
 }
