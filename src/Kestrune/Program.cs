@@ -90,11 +90,12 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            Log.Error(e.Message);
+            // The sound device is opened first: while it opens, a line written to the console would be lost.
             var (_, unusedCredentials, unusedPreferences) = stores.GetAwaiter().GetResult();
             sound.GetAwaiter().GetResult().Dispose();
             unusedPreferences.Dispose();
             unusedCredentials.Dispose();
+            Log.Error(e.Message);
             return 1;
         }
 
@@ -179,6 +180,11 @@ public static class Program
 
         // One line in the log says how long the start took, up to the first frame on the screen.
         host.Hooks.Add(new FirstFrameLog());
+        if (StartMarks.IsEnabled)
+        {
+            host.Hooks.Add(new SceneStartMarks());
+        }
+
         StartMarks.Mark("services set, loading the first scene");
         host.Scenes.LoadScene(options.Scene is { } name ? host.Scenes.GetBuildIndex(name) : 0);
         StartMarks.Mark("first scene built");

@@ -49,6 +49,29 @@ public class BackendSupportTests
     }
 
     [Fact]
+    public void A_file_that_is_no_font_falls_back_to_the_built_in_font_with_one_warning_and_leaves_nothing_to_prepare()
+    {
+        var notAFont = Path.Combine(Path.GetTempPath(), $"kestrune-not-a-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllText(notAFont, "This is a text file, not a TrueType font.");
+        try
+        {
+            using var log = Log.Capture();
+            using var fonts = new RaylibFontCache(notAFont);
+            fonts.Prepare(new[] { 14, 20, 400 });
+
+            // Asking waits for the file to be read; then nothing prepared is left to wait for.
+            Assert.True(fonts.UsesBuiltInFont);
+            Assert.True(fonts.FinishPrepared());
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+            Assert.True(log.Contains(LogLevel.Warning, "could not be loaded"));
+        }
+        finally
+        {
+            File.Delete(notAFont);
+        }
+    }
+
+    [Fact]
     public void The_atlases_hold_ascii_latin1_and_the_four_suits()
     {
         var points = RaylibFontCache.Codepoints;

@@ -50,12 +50,20 @@ public class GlyphSheetTests
         }
     }
 
-    [Fact]
-    public void A_file_that_holds_no_font_gives_no_sheet_and_no_advances()
+    [Theory]
+    [InlineData("a text file")]
+    [InlineData("a font cut short")]
+    [InlineData("empty")]
+    public void A_file_that_holds_no_whole_font_gives_no_sheet_and_no_advances_without_being_read_past_its_end(string what)
     {
-        var notAFont = "This is a text file, not a TrueType font."u8.ToArray();
+        var data = what switch
+        {
+            "a text file" => "This is a text file, not a TrueType font."u8.ToArray(),
+            "a font cut short" => File.ReadAllBytes(SystemFontLocator.Find()!)[..4096],
+            _ => Array.Empty<byte>(),
+        };
 
-        Assert.Null(GlyphSheet.Rasterize(notAFont, 20, RaylibFontCache.Codepoints));
-        Assert.Null(GlyphSheet.ReadAdvances(notAFont, 20, RaylibFontCache.Codepoints));
+        Assert.Null(GlyphSheet.Rasterize(data, 20, RaylibFontCache.Codepoints));
+        Assert.Null(GlyphSheet.ReadAdvances(data, 20, RaylibFontCache.Codepoints));
     }
 }

@@ -2,8 +2,9 @@ namespace Kestrune.Engine.Backends.Desktop;
 
 /// <summary>
 /// The window's TrueType file read into memory with how far each common character moves the pen; the
-/// extended characters' advances are measured on the thread pool after it, since only a name or a message
-/// with such letters needs them. Or, when there is no usable file, why not.
+/// extended characters' advances are measured later, on the thread pool once asked for
+/// (<see cref="StartExtendedAdvances"/>), since only a name or a message with such letters needs them and the
+/// start has better uses for the processor. Or, when there is no usable file, why not.
 /// </summary>
 internal sealed class FontData
 {
@@ -12,12 +13,14 @@ internal sealed class FontData
 
     private static readonly Dictionary<int, float> NoAdvances = new();
 
-    private FontData(string? path, byte[] bytes, Dictionary<int, float> advances, Task<Dictionary<int, float>> extendedAdvances, string? problem)
+    private readonly Lazy<Task<Dictionary<int, float>>> extendedAdvances;
+
+    private FontData(string? path, byte[] bytes, Dictionary<int, float> advances, Func<Task<Dictionary<int, float>>> measureExtended, string? problem)
     {
         Path = path;
         Bytes = bytes;
         Advances = advances;
-        ExtendedAdvances = extendedAdvances;
+        extendedAdvances = new Lazy<Task<Dictionary<int, float>>>(measureExtended);
         Problem = problem;
     }
 
@@ -31,8 +34,8 @@ internal sealed class FontData
     /// <summary>The common characters' advances in font sizes, read at the largest atlas size (error under 1/160).</summary>
     public Dictionary<int, float> Advances { get; }
 
-    /// <summary>The extended characters' advances in font sizes.</summary>
-    public Task<Dictionary<int, float>> ExtendedAdvances { get; }
+    /// <summary>The extended characters' advances in font sizes, measured from the first time they are asked for.</summary>
+    public Task<Dictionary<int, float>> ExtendedAdvances => extendedAdvances.Value;
 
     /// <summary>Why the file cannot be used, or null when it can.</summary>
     public string? Problem { get; }
@@ -56,10 +59,17 @@ internal sealed class FontData
             return Failed(path, $"the font file {path} could not be loaded");
         }
 
-        var extended = Task.Run(() => GlyphSheet.ReadAdvances(bytes, ExtendedReferenceSize, RaylibFontCache.ExtendedCodepoints) ?? NoAdvances);
-        return new FontData(path, bytes, advances, extended, null);
+        return new FontData(
+            path,
+            bytes,
+            advances,
+            () => Task.Run(() => GlyphSheet.ReadAdvances(bytes, ExtendedReferenceSize, RaylibFontCache.ExtendedCodepoints) ?? NoAdvances),
+            null);
     }
 
     private static FontData Failed(string? path, string problem) =>
-        new(path, Array.Empty<byte>(), NoAdvances, Task.FromResult(NoAdvances), problem);
+        new(path, Array.Empty<byte>(), NoAdvances, () => Task.FromResult(NoAdvances), problem);
+
+    /// <summary>Starts measuring the extended characters on the thread pool, when that has not begun.</summary>
+    public void StartExtendedAdvances() => _ = ExtendedAdvances;
 }

@@ -129,8 +129,52 @@ internal sealed unsafe class GlyphSheet : IDisposable
         atlas = default;
     }
 
+    /// <summary>
+    /// Whether <paramref name="data"/> starts as a TrueType or OpenType font whose table directory lies within
+    /// it. The rasteriser reads a font's tables without checking where they end, so anything else (a damaged
+    /// or mistaken file) is refused here rather than read past its end.
+    /// </summary>
+    internal static bool HasFontTables(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12)
+        {
+            return false;
+        }
+
+        var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (tag is not (0x00010000u or 0x4F54544Fu or 0x74727565u))
+        {
+            // Neither TrueType 1.0, "OTTO" nor "true" (a collection, "ttcf", is not what the window loads).
+            return false;
+        }
+
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12 + (16 * tables) > data.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + (16 * i), 16);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if ((ulong)offset + length > (ulong)data.Length)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static GlyphInfo* LoadGlyphs(byte[] fontData, int size, int[] codepoints)
     {
+        if (!HasFontTables(fontData))
+        {
+            return null;
+        }
+
         fixed (byte* data = fontData)
         fixed (int* points = codepoints)
         {

@@ -40,6 +40,7 @@ public sealed class RaylibBackend : IHostBackend
     private System.Numerics.Vector2 windowPosition;
     private bool? subBufferCopy;
     private bool backBufferStale = true;
+    private bool screenCopyWarm;
 
     /// <summary>
     /// What drawing and showing one more changed rectangle costs, as a share of the window's pixels. Under
@@ -217,8 +218,8 @@ public sealed class RaylibBackend : IHostBackend
 
         // A whole frame is swapped in: a swap is what makes the window system look at the window's size
         // again, so the back buffer follows a resize.
-        // The copy's first use costs Mesa's software renderer 40 to 60 ms (it sets up its blitting), which
-        // would hold back the app's first frame: that one goes on screen as a picture.
+        // The copy's first use costs Mesa's software renderer 40 to 60 ms, which would hold back the app's
+        // first frame: that one goes on screen as a picture, and the copy is warmed up after it (EndFrame).
         Raylib.BeginDrawing();
         if (PresentedFrames == 0 || !OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
         {
@@ -242,6 +243,7 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (!presented)
         {
+            WarmUpScreenCopy();
             Raylib.PollInputEvents();
         }
 
@@ -381,6 +383,33 @@ public sealed class RaylibBackend : IHostBackend
         var top = Math.Clamp((int)MathF.Floor(area.Top), 0, height);
         var bottom = Math.Clamp((int)MathF.Ceiling(area.Bottom), 0, height);
         return (left, height - bottom, right - left, bottom - top);
+    }
+
+    /// <summary>
+    /// In the first frame after the first one that shows nothing new, copies the canvas to the screen and
+    /// swaps it in: the window shows the same picture again, and the copy's costly first use falls in a frame
+    /// with nothing to do rather than in the next whole frame (a resize, say). The copy is swapped in because
+    /// one left in the back buffer without a swap kept the window system from noticing a later resize. Done
+    /// only while the canvas is what the screen shows (nothing was drawn since the first frame), else never.
+    /// </summary>
+    private void WarmUpScreenCopy()
+    {
+        if (screenCopyWarm || PresentedFrames == 0)
+        {
+            return;
+        }
+
+        screenCopyWarm = true;
+        if (PresentedFrames != 1 || !backBufferStale || canvas is not { } target
+            || target.Texture.Width != Renderer.ScreenWidth || target.Texture.Height != Renderer.ScreenHeight)
+        {
+            return;
+        }
+
+        if (OpenGlCalls.TryCopyToScreen(target.Id, target.Texture.Width, target.Texture.Height))
+        {
+            Raylib.SwapScreenBuffer();
+        }
     }
 
     /// <summary>

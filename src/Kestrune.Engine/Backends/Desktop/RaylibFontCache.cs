@@ -177,12 +177,16 @@ public sealed class RaylibFontCache : IDisposable, ITextPreparer
             return false;
         }
 
-        if (Font is null)
+        if (Font is not { } data)
         {
             // Text uses the built-in font: nothing of the file's is needed.
             DropPrepared();
             return true;
         }
+
+        // A screen that prepares its text is a loading one: the next may show a name with letters beyond the
+        // common ones, whose advances are measured meanwhile.
+        data.StartExtendedAdvances();
 
         foreach (var (size, pending) in rasterizing.ToArray())
         {
