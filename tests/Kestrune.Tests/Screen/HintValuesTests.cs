@@ -214,4 +214,20 @@ public sealed class HintValuesTests : IDisposable
             Assert.Empty(Hint.ValueRows);
         }
     }
+
+    [Fact]
+    public void SortingTheBoxWhileTheHintIsOpenMarksTheKeptCardsInTheirNewPlaces()
+    {
+        table.Deal("5H 8C 8D QS 3C", "2S 9H 7D 4C KS", "6D TH QH JS 2H");
+        table.Press(Key.H);
+        StepUntil(table, () => Screen.box1View.KeptPositions().Count > 0);
+        Assert.Equal([4], Screen.box1View.KeptPositions());
+
+        table.Click("Sort");
+        Assert.Equal("KS", $"{Card.RankCode(table.Table.playerBox1[0].rank)}{Card.SuitCode(table.Table.playerBox1[0].suit)}");
+        StepUntil(table, () => Screen.box1View.KeptPositions().Count > 0 && Hint.ValueRows.Any());
+
+        Assert.Equal([0], Screen.box1View.KeptPositions());
+        Assert.Equal("Draw all but KS", Rows()[0].Option);
+    }
 }
