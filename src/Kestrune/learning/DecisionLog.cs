@@ -741,7 +741,14 @@ public sealed class DecisionLog : IDisposable
                 return;
             }
 
-            File.Delete(path);
+            try
+            {
+                File.Delete(path);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // A profile that has kept nothing yet has no folder: there is nothing to delete.
+            }
         }
     }
 

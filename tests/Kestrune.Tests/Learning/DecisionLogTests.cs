@@ -293,6 +293,20 @@ public sealed class DecisionLogTests : IDisposable
     }
 
     [Fact]
+    public void ResettingAProfileThatHasKeptNothingYetIsANoOpThatStillTellsItsFollowers()
+    {
+        // A player who has not finished a deal under this profile has no folder of their own yet.
+        using var log = new DecisionLog(home.Path);
+        var resets = new List<(string, string)>();
+        log.StatisticsReset += (p, r) => resets.Add((p, r));
+
+        log.ResetStatistics("new.player@example.com", "Default");
+
+        Assert.Equal(new KeptStatistics(), log.Statistics("new.player@example.com", "Default"));
+        Assert.Equal([("new.player@example.com", "Default")], resets);
+    }
+
+    [Fact]
     public void AStatisticsFileThatCannotBeReadStartsAgainFromZero()
     {
         using var log = new DecisionLog(home.Path);
