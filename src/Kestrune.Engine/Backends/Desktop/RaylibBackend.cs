@@ -42,7 +42,8 @@ public sealed class RaylibBackend : IHostBackend
     private bool backBufferStale = true;
     private bool screenCopyWarm;
 
-    // True while the canvas holds the frame on the screen: the last frame shown went through it whole.
+    // True while the canvas holds the frame on the screen and may be copied into the back buffer: the app's
+    // first frame went through it whole, and nothing was drawn since.
     private bool canvasCurrent;
 
     // True once the canvas was copied to the screen: the copy's costly first use is behind.
@@ -259,7 +260,11 @@ public sealed class RaylibBackend : IHostBackend
         // all of itself).
         Raylib.EndDrawing();
         backBufferStale = true;
-        canvasCurrent = true;
+
+        // The canvas is copied into the back buffer only after the app's first frame: after a later whole
+        // frame (a resize, the window restored) the window system may give the back buffer its new size at a
+        // later swap than this one, and that frame is drawn whole into it as before.
+        canvasCurrent = PresentedFrames == 0;
 
         presented = true;
         PresentedFrames++;
@@ -448,20 +453,14 @@ public sealed class RaylibBackend : IHostBackend
 
     /// <summary>
     /// Does in a frame that draws nothing what the next drawn frame would otherwise do first: the screen
-    /// copy's costly first use (once), the back buffer brought up to date after a swap, and the backdrop's
-    /// picture made at the window's size. Each is a few milliseconds at most, taken while nothing moves.
+    /// copy's costly first use (once), and the backdrop's picture made at the window's size (a few
+    /// milliseconds, taken while nothing moves).
     /// </summary>
     private void PrepareInIdleFrame()
     {
         if (!screenCopyWarm)
         {
             WarmUpScreenCopy();
-            return;
-        }
-
-        if (backBufferStale && canvasCurrent && copiedOnce && RefreshBackBuffer())
-        {
-            backBufferStale = false;
             return;
         }
 
