@@ -8,14 +8,17 @@ namespace Kestrune.Engine.Backends;
 /// time the process used, the longest and the 99th-percentile gap between two frames (at 60 paced frames
 /// a second a gap above 16.7 ms is a frame that arrived late), and, in the window, the 99th percentile and
 /// the longest of the frames' own work (input, the app, drawing and showing, without the pacing's sleep), so
-/// that a late frame shows whether its work or its wake-up took the time: the figures behind the window's
-/// speed claims, measured where they happen.
+/// that a late frame shows whether its work or its wake-up took the time, and the garbage collections of the
+/// window with the time they paused the app: the figures behind the window's speed claims, measured where
+/// they happen.
 /// </summary>
 public sealed class FrameStatsHook : IFrameHook
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double intervalSeconds;
     private TimeSpan cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+    private int collectionsAtStart = GC.CollectionCount(0);
+    private TimeSpan pauseAtStart = GC.GetTotalPauseDuration();
     private double intervalStart;
     private int frames;
     private int draws;
@@ -61,6 +64,12 @@ public sealed class FrameStatsHook : IFrameHook
             line += string.Create(CultureInfo.InvariantCulture, $"; work per frame 99th percentile {1000.0 * Percentile99(busy):F1} ms, longest {1000.0 * busy.Max():F1} ms");
         }
 
+        // Every collection stops the main thread too: how many there were and how long they held it.
+        var collections = GC.CollectionCount(0);
+        var pause = GC.GetTotalPauseDuration();
+        line += string.Create(CultureInfo.InvariantCulture, $"; {collections - collectionsAtStart} garbage collections pausing {(pause - pauseAtStart).TotalMilliseconds:F1} ms");
+        collectionsAtStart = collections;
+        pauseAtStart = pause;
         Log.Info(line);
         longestFrame = 0.0;
         gaps.Clear();

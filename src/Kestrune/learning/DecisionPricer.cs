@@ -24,10 +24,17 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
     private readonly HashSet<Guid> unwritten = new();
     private readonly object chain = new();
 
-    // Every core but one, as the table's advisor: the frames of the main thread keep a core of their own, and
-    // the pricing's parallel loops run on the scheduler of the task that starts them.
+    // Two background threads at most (one on two cores), whose parallel loops run on the scheduler of the task
+    // that starts them. The log is in no hurry, but the frames are: with the pricing on every core but one
+    // (idle-class threads all the same), frames at the table on 15 cores waited for the software renderer
+    // 25-70 ms while a decision was priced, 7 to 12 times in the first 10 s of deals; on four threads 3 to 5
+    // times, at most 35 ms; on two at most once, 28 ms. A fresh box's options take the advisor about 1.4 s on
+    // one core, so a decision is still priced within a second or so.
     private readonly TaskScheduler workers =
-        new ConcurrentExclusiveSchedulerPair(BackgroundScheduler.Shared, Math.Max(1, Environment.ProcessorCount - 1)).ConcurrentScheduler;
+        new ConcurrentExclusiveSchedulerPair(BackgroundScheduler.Shared, PricingThreads).ConcurrentScheduler;
+
+    /// <summary>The threads a decision is priced on at most.</summary>
+    public static int PricingThreads => Math.Min(2, Math.Max(1, Environment.ProcessorCount - 1));
     private Task tail = Task.CompletedTask;
     private bool disposed;
 

@@ -6,8 +6,9 @@ namespace Kestrune.Shell;
 /// <summary>
 /// Compiles, off the main thread, the code the table's first rounds run for the first time: once the app's
 /// first frame is on the screen, a background thread plays rounds on the round model (dealing, the training
-/// program's moves, settlement), names hands as the dealer's verdict does, and writes and reads each record
-/// of the decision log in memory. Much of that code is generic over the app's own value types (lists of
+/// program's moves, settlement), names hands as the dealer's verdict does, writes and reads each record of
+/// the decision log in memory, finds the damage of frames that change much, and compiles the collections
+/// over the app's value types that those rounds fill. Much of that code is generic over the app's own value types (lists of
 /// cards, tuples of ranks, the log's records), which ahead-of-time compilation leaves to the JIT: run first
 /// in a deal, a fold or a settlement on the main thread, it held that frame up by 10 to 25 ms. Compiled code
 /// is shared by every thread, so the frames then find it ready. Nothing here touches the table, the log's
@@ -47,6 +48,9 @@ public sealed class FirstRoundsWarmUp : IFrameHook
             PlayRounds();
             NameHands();
             WriteAndReadRecords();
+            FindDamage();
+            CompileCollections();
+            GatherSessions();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -106,6 +110,62 @@ public sealed class FirstRoundsWarmUp : IFrameHook
         RoundTrip(new SessionJournalEntry { Running = session }, LearningJsonContext.Default.SessionJournalEntry);
         RoundTrip(new SessionJournalEntry { Held = decision }, LearningJsonContext.Default.SessionJournalEntry);
         RoundTrip(new List<DecisionRecord> { decision }, LearningJsonContext.Default.ListDecisionRecord);
+    }
+
+    /// <summary>
+    /// The damage of frames that change many calls at once, as a deal's first frame and a settlement's do
+    /// (the damage is gathered on a grid and joined into a few rectangles).
+    /// </summary>
+    private static void FindDamage()
+    {
+        var screen = new PixelRect(0f, 0f, 1280f, 720f);
+        var before = new List<DrawCall> { new(DrawCallKind.FillRect, screen, Color.Black, screen) };
+        var after = new List<DrawCall>(before);
+        for (var i = 0; i < 60; i++)
+        {
+            var place = new PixelRect(40f + (i % 10 * 120f), 40f + (i / 10 * 110f), 90f, 30f);
+            before.Add(new DrawCall(DrawCallKind.Text, place, Color.White, screen) { Text = "0", FontSize = 20f });
+            after.Add(new DrawCall(DrawCallKind.Text, place, Color.White, screen) { Text = i % 3 == 0 ? "1" : "0", FontSize = 20f });
+        }
+
+        _ = FrameDamage.SamePrefix(before, after);
+        _ = FrameDamage.Regions(before, after, 1280, 720, 24, 0.005f * 1280 * 720);
+    }
+
+    /// <summary>
+    /// Collections over value types that the table's start and its first rounds fill for the first time (the
+    /// damage's rectangles, a session's deals, the pricing's counts by session and by file, a box's face-down
+    /// cards).
+    /// </summary>
+    private static readonly Type[] FirstRoundCollections =
+    {
+        typeof(List<PixelRect>), typeof(Stack<PixelRect>), typeof(List<DealResult>), typeof(SortedSet<int>), typeof(HashSet<int>),
+        typeof(Dictionary<Guid, int>), typeof(Dictionary<Guid, int>.KeyCollection), typeof(HashSet<Guid>), typeof(Dictionary<(string, string), int>),
+        typeof(List<(string, float)>), typeof(List<int>), typeof(List<float>),
+    };
+
+    private static void CompileCollections()
+    {
+        foreach (var type in FirstRoundCollections)
+        {
+            foreach (var method in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (!method.IsAbstract && !method.ContainsGenericParameters)
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+            }
+        }
+    }
+
+    /// <summary>The sessions the table's pricing takes up when it opens: ids gathered, joined and ordered.</summary>
+    private static void GatherSessions()
+    {
+        var waiting = new Dictionary<Guid, int> { [Guid.NewGuid()] = 1 };
+        var ending = new List<DecisionRecord> { new() { SessionId = Guid.NewGuid(), Deal = 2 }, new() { SessionId = Guid.NewGuid(), Deal = 1 } };
+        var busy = waiting.Keys.Concat(ending.Select(e => e.SessionId)).ToHashSet();
+        _ = ending.OrderBy(e => e.Deal).ThenBy(e => e.Box).Where(e => busy.Contains(e.SessionId)).ToList();
+        _ = string.Join(',', ending.Select(e => e.Deal));
     }
 
     private static void RoundTrip<T>(T record, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
