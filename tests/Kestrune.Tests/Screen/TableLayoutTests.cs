@@ -38,12 +38,20 @@ public sealed class TableLayoutTests
 
     /// <summary>
     /// The pairs that lie over each other by design: the hint box and the popup open over the paytable, and a
-    /// box's result banner lies across the foot of its own cards.
+    /// box's result banner lies across the foot of its own cards. In the buy-game step the column has no room
+    /// clear of the buy-game toggles and the Ante/Buy button for the popup, which asks about exactly those
+    /// controls and locks them while it is open: there it may lie over them, and over nothing else.
     /// </summary>
-    private static bool MayOverlap(string a, string b)
+    private static bool MayOverlap(string a, string b, string state)
     {
         static bool Pair(string a, string b, string x, string y) => (a == x && b == y) || (a == y && b == x);
         if (Pair(a, b, "HintBox", "Table/Paytable") || Pair(a, b, "WrongDecisionPopup/Panel", "Table/Paytable"))
+        {
+            return true;
+        }
+
+        if (state.StartsWith("buy-game step, popup", StringComparison.Ordinal)
+            && new[] { "Table/Box1BuyGame", "Table/Box2BuyGame", "Table/AnteBuyGame/Button" }.Any(c => Pair(a, b, "WrongDecisionPopup/Panel", c)))
         {
             return true;
         }
@@ -64,7 +72,8 @@ public sealed class TableLayoutTests
     {
         var data = new TheoryData<string, int, int>();
         foreach (var state in new[] { "dealt", "dealt, hint", "dealt, hint of three moves", "exchange, hint", "sixth card, hint", "buy-game step, hint", "settled", "settled, hint", "popup",
-            "box 1 bought, hint", "box 1 bought, six cards, hint", "box 1 bought, popup", "sixth card, popup", "popup at best" })
+            "box 1 bought, hint", "box 1 bought, six cards, hint", "box 1 bought, popup", "sixth card, popup", "popup at best",
+            "box 1 bought, buy-game step, hint", "buy-game step, popup at best" })
         {
             // The default window, a taller one and a bigger wide one.
             data.Add(state, 1280, 720);
@@ -102,7 +111,7 @@ public sealed class TableLayoutTests
             for (var j = i + 1; j < shown.Count; j++)
             {
                 var overlap = shown[i].Rect.Intersect(shown[j].Rect);
-                if (!overlap.IsEmpty && !MayOverlap(shown[i].Path, shown[j].Path))
+                if (!overlap.IsEmpty && !MayOverlap(shown[i].Path, shown[j].Path, state))
                 {
                     overlaps.Add($"{shown[i].Path} {shown[i].Rect} and {shown[j].Path} {shown[j].Rect}");
                 }
@@ -270,6 +279,24 @@ public sealed class TableLayoutTests
                 table.CheckMovesOn();
                 table.Click(table.Table.Round.GetHint(2).allMoves[0].move == Move.Fold ? "Bet" : "Fold");
                 Assert.True(table.Screen.IsPopupOpen);
+                break;
+            case "box 1 bought, buy-game step, hint":
+                // Box 1's buy-game toggle and the Ante/Buy button stand right of its sixth card.
+                table.Deal(NoGameDealer, "8C 8D 8H 3S 4C", "KC KD KH 3D 4D", "5D");
+                table.Click("Buy");
+                table.Click("Bet");
+                table.Click("Bet");
+                Assert.Equal(RoundState.WaitingForBuyGame, table.Table.roundState);
+                OpenHint(table, null);
+                break;
+            case "buy-game step, popup at best":
+                table.Deal(NoGameDealer, "8C 8D 8H 3S 4C", "2C 3D 6H TS JD");
+                table.Click("Bet");
+                table.Click("Bet");
+                Assert.Equal(RoundState.WaitingForBuyGame, table.Table.roundState);
+                table.Press(Key.L, Key.LeftShift);
+                table.Click("AnteBuy");
+                HintValuesTests.StepUntil(table, () => table.Screen.IsPopupOpen);
                 break;
             case "popup at best":
                 // The popup of the "Best" level says in its line what the move costs against the best option.
