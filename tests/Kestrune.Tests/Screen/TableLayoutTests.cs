@@ -122,18 +122,20 @@ public sealed class TableLayoutTests
     }
 
     /// <summary>
-    /// Beside box 1's bought sixth card the hint has the narrow room right of it: it shows box 2's best options
-    /// and the wheel over it scrolls through the others down to the last, whose rows it draws only in view.
+    /// Beside box 1's bought sixth card the hint has the narrow room right of it, and with six recommended moves
+    /// the full width has no height left for every value: it shows the best options and the wheel over it
+    /// scrolls through the others down to the last, whose rows it draws only in view.
     /// </summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1200)]
-    public void WhereTheColumnIsShortTheHintScrollsThroughEveryOptionBestFirst(int width, int height)
+    [InlineData("box 1 bought, hint", 1280, 720)]
+    [InlineData("box 1 bought, hint", 1920, 1200)]
+    [InlineData("dealt, hint of six moves", 1280, 720)]
+    public void WhereTheColumnIsShortTheHintScrollsThroughEveryOptionBestFirst(string state, int width, int height)
     {
         using var table = new GameScreenFixture();
         table.Renderer.Resize(width, height);
         table.Host.StepFrames(2);
-        Reach(table, "box 1 bought, hint");
+        Reach(table, state);
         var hint = table.Screen.hintBoxView;
         var all = hint.ValueRows.Select(r => r.optionText.Text).ToList();
         var visible = hint.VisibleValueRows.Select(r => r.optionText.Text).ToList();
@@ -156,8 +158,10 @@ public sealed class TableLayoutTests
             table.Host.StepFrames(1);
         }
 
-        Assert.Equal(all[^1], hint.VisibleValueRows.Last().optionText.Text);
-        Assert.Equal(visible.Count, hint.VisibleValueRows.Count());
+        // The view holds the last options of the list, as many as before (one fewer when the last line of two columns is half full).
+        var end = hint.VisibleValueRows.Select(r => r.optionText.Text).ToList();
+        Assert.Equal(all.Skip(all.Count - end.Count), end);
+        Assert.InRange(end.Count, visible.Count - 1, visible.Count);
         table.Host.StepFrames(1);
         Assert.Contains(all[^1], TextsInSight(table));
         Assert.DoesNotContain(all[0], TextsInSight(table));
@@ -179,12 +183,16 @@ public sealed class TableLayoutTests
         Assert.Equal(visible, hint.VisibleValueRows.Select(r => r.optionText.Text));
     }
 
-    /// <summary>The texts the last frame drew in the hint's first column of values where they can be seen: inside the column's view.</summary>
+    /// <summary>The texts the last frame drew in the hint's columns of values where they can be seen: inside a column's view.</summary>
     private static List<string> TextsInSight(GameScreenFixture table)
     {
-        var column = table.Find<UiRect>("HintBox/Values/Column1").ScreenRect;
+        var columns = new[] { "HintBox/Values/Column1", "HintBox/Values/Column2" }
+            .Select(p => table.Find<UiRect>(p))
+            .Where(c => c.Object.ActiveInHierarchy)
+            .Select(c => c.ScreenRect)
+            .ToList();
         return table.Renderer.Calls
-            .Where(c => c.Kind == DrawCallKind.Text && c.Clip == column && !c.Rect.Intersect(c.Clip).IsEmpty)
+            .Where(c => c.Kind == DrawCallKind.Text && columns.Contains(c.Clip) && !c.Rect.Intersect(c.Clip).IsEmpty)
             .Select(c => c.Text!)
             .ToList();
     }
@@ -207,6 +215,17 @@ public sealed class TableLayoutTests
                 hint.allMoves.Add(new MoveWithDrawIndicesAndState(Move.Fold, null, -1f, MoveState.None));
                 table.Screen.ShowHint(hint);
                 WaitForValues(table, 3);
+                break;
+            case "dealt, hint of six moves":
+                table.Deal(Dealer, Box1, Box2, Extras);
+                var longHint = table.Table.Round.GetHint(1);
+                foreach (var move in new[] { Move.Fold, Move.Draw, Move.Draw, Move.Draw })
+                {
+                    longHint.allMoves.Add(new MoveWithDrawIndicesAndState(move, move == Move.Draw ? [0] : null, -1f, MoveState.None));
+                }
+
+                table.Screen.ShowHint(longHint);
+                WaitForValues(table, 6);
                 break;
             case "exchange, hint":
                 table.Deal(Dealer, Box1, Box2, Extras);
