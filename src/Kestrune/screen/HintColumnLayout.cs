@@ -193,11 +193,12 @@ public sealed class HintColumnLayout : Component
             }
         }
 
-        // Short of room either way: the form that shows the most options in its free stretch, the rest counted.
+        // Short of room either way: the form and the free stretch (the highest, of equals) that show the most
+        // options at once; the wheel scrolls to the others.
         var best = (Width: full, Shown: -1, Top: columnTop, Room: 0f);
         foreach (var width in narrow >= narrowestWidth ? new[] { full, narrow } : new[] { full })
         {
-            foreach (var (low, high) in FreeStretches(obstacles, width))
+            foreach (var (low, high) in Enumerable.Reverse(FreeStretches(obstacles, width)))
             {
                 var shown = hintView.Measure(width, high - low);
                 if (shown.Height <= (high - low) + 0.5f && shown.ShownValues > best.Shown)
