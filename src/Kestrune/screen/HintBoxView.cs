@@ -64,6 +64,8 @@ public sealed class HintBoxView : Component
     private int rowsPerColumn;
     private int visiblePerColumn;
     private int firstRow;
+    private int columnsInUse = 1;
+    private (int Columns, int PerColumn, bool Across) distributed;
 
     /// <summary>Raised when the box closes, by its timer or by <see cref="Hide"/>.</summary>
     public event Action? Closed;
@@ -74,8 +76,9 @@ public sealed class HintBoxView : Component
     public bool IsOpen => hintBox.ActiveSelf;
 
     /// <summary>
-    /// The values' rows in the box's list: option and value texts, best first, down the first column and then
-    /// the second; when the box is short of room, the rows scrolled out of its view are among them.
+    /// The values' rows in the box's list: option and value texts, best first (down the first column and then
+    /// the second, or line by line while they scroll); when the box is short of room, the rows scrolled out of
+    /// its view are among them.
     /// </summary>
     public IEnumerable<OptionValueCell> ValueRows => valueRows.Where(r => !r.Object.IsDestroyed);
 
@@ -296,6 +299,7 @@ public sealed class HintBoxView : Component
         if (valuesSection != null && valuesSection.Object.ActiveSelf)
         {
             var columns = ColumnsFor(narrow);
+            columnsInUse = columns;
             var all = valueRows.Count;
             rowsPerColumn = (all + columns - 1) / columns;
             visiblePerColumn = shownValues >= all ? rowsPerColumn : Math.Max(1, shownValues / columns);
@@ -306,15 +310,26 @@ public sealed class HintBoxView : Component
                 valuesColumns[c].Object.SetActive(c < columns);
             }
 
-            for (var i = 0; i < all; i++)
+            // Each column holds its rows in their order: when they change columns, all of them are put in again, best first.
+            var placement = (columns, rowsPerColumn, ScrollsAcross);
+            var moved = Enumerable.Range(0, all).Any(i => valueRows[i].Object.Parent != valuesColumns[Math.Min(columns - 1, ColumnOf(i))].Object);
+            if (moved || placement != distributed)
             {
-                var column = valuesColumns[Math.Min(columns - 1, i / Math.Max(1, rowsPerColumn))];
-                if (valueRows[i].Object.Parent != column.Object)
+                distributed = placement;
+                foreach (var row in valueRows)
                 {
-                    valueRows[i].Object.SetParent(column.Object);
+                    row.Object.SetParent(valuesSection.Object);
                 }
 
-                var rect = valueRows[i].Object.GetComponent<UiRect>()!;
+                for (var i = 0; i < all; i++)
+                {
+                    valueRows[i].Object.SetParent(valuesColumns[Math.Min(columns - 1, ColumnOf(i))].Object);
+                }
+            }
+
+            foreach (var row in valueRows)
+            {
+                var rect = row.Object.GetComponent<UiRect>()!;
                 rect.SizeDelta = new Vector2(columnWidth, rect.SizeDelta.Y);
             }
 
@@ -410,7 +425,7 @@ public sealed class HintBoxView : Component
             return string.Empty;
         }
 
-        var below = Enumerable.Range(0, valueRows.Count).Where(i => i % Math.Max(1, rowsPerColumn) >= firstRow + visiblePerColumn).ToList();
+        var below = Enumerable.Range(0, valueRows.Count).Where(i => LineOf(i) >= firstRow + visiblePerColumn).ToList();
         if (below.Count > 0)
         {
             return MoreText(below.Count);
@@ -419,9 +434,20 @@ public sealed class HintBoxView : Component
         return $"\u2191 {firstRow * ColumnsFor(IsNarrow(Width))} better above: scroll up";
     }
 
+    /// <summary>
+    /// The column a value's row stands in: down the first column and then the second while every row is in
+    /// view; line by line across the columns while they scroll, so that the view always holds the best rows.
+    /// </summary>
+    private int ColumnOf(int index) => ScrollsAcross ? index % columnsInUse : index / Math.Max(1, rowsPerColumn);
+
+    /// <summary>The line of its column a value's row stands on.</summary>
+    private int LineOf(int index) => ScrollsAcross ? index / columnsInUse : index % Math.Max(1, rowsPerColumn);
+
+    private bool ScrollsAcross => Scrolls && columnsInUse > 1;
+
     private bool IsInView(int index)
     {
-        var row = index % Math.Max(1, rowsPerColumn);
+        var row = LineOf(index);
         return !Scrolls || (row >= firstRow && row < firstRow + visiblePerColumn);
     }
 

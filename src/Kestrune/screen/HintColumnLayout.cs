@@ -193,11 +193,12 @@ public sealed class HintColumnLayout : Component
             }
         }
 
-        // Short of room either way: the form that shows the most options in its free stretch, the rest counted.
+        // Short of room either way: the form and the free stretch (the highest, of equals) that show the most
+        // options at once; the wheel scrolls to the others.
         var best = (Width: full, Shown: -1, Top: columnTop, Room: 0f);
         foreach (var width in narrow >= narrowestWidth ? new[] { full, narrow } : new[] { full })
         {
-            foreach (var (low, high) in FreeStretches(obstacles, width))
+            foreach (var (low, high) in Enumerable.Reverse(FreeStretches(obstacles, width)))
             {
                 var shown = hintView.Measure(width, high - low);
                 if (shown.Height <= (high - low) + 0.5f && shown.ShownValues > best.Shown)
@@ -238,8 +239,43 @@ public sealed class HintColumnLayout : Component
             }
         }
 
-        // No room clear of everything: the popup keeps its own place at the full width.
-        return PutCentred(panel, full, popupView.Arrange(full), popupCentreY + (wideHeight / 2f));
+        // No room clear of everything (the buy-game step's toggles and button fill the column's middle): the
+        // popup, which asks about those very controls and locks them meanwhile, lies over as little of them as it can.
+        return PutCentred(panel, full, popupView.Arrange(full), LeastCovering(obstacles, full, wideHeight));
+    }
+
+    /// <summary>The top, within the column, at which a box of this size lies over the least of the obstacles.</summary>
+    private float LeastCovering(List<Box> obstacles, float width, float height)
+    {
+        var left = columnRight - width;
+        var highest = columnTop;
+        var lowest = MathF.Min(columnTop, columnBottom + height);
+        var candidates = new List<float> { highest, lowest };
+        foreach (var o in obstacles)
+        {
+            candidates.Add(o.Bottom);
+            candidates.Add(o.Top + height);
+        }
+
+        var best = highest;
+        var bestCovered = float.MaxValue;
+        foreach (var top in candidates.Select(t => Math.Clamp(t, lowest, highest)))
+        {
+            var covered = 0f;
+            foreach (var o in obstacles)
+            {
+                var w = MathF.Min(columnRight, o.Right) - MathF.Max(left, o.Left);
+                var h = MathF.Min(top, o.Top) - MathF.Max(top - height, o.Bottom);
+                covered += w > 0f && h > 0f ? w * h : 0f;
+            }
+
+            if (covered < bestCovered - 0.5f)
+            {
+                (best, bestCovered) = (top, covered);
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The width right of everything that takes the column's left, up to the column's right edge.</summary>

@@ -38,12 +38,20 @@ public sealed class TableLayoutTests
 
     /// <summary>
     /// The pairs that lie over each other by design: the hint box and the popup open over the paytable, and a
-    /// box's result banner lies across the foot of its own cards.
+    /// box's result banner lies across the foot of its own cards. In the buy-game step the column has no room
+    /// clear of the buy-game toggles and the Ante/Buy button for the popup, which asks about exactly those
+    /// controls and locks them while it is open: there it may lie over them, and over nothing else.
     /// </summary>
-    private static bool MayOverlap(string a, string b)
+    private static bool MayOverlap(string a, string b, string state)
     {
         static bool Pair(string a, string b, string x, string y) => (a == x && b == y) || (a == y && b == x);
         if (Pair(a, b, "HintBox", "Table/Paytable") || Pair(a, b, "WrongDecisionPopup/Panel", "Table/Paytable"))
+        {
+            return true;
+        }
+
+        if (state.StartsWith("buy-game step, popup", StringComparison.Ordinal)
+            && new[] { "Table/Box1BuyGame", "Table/Box2BuyGame", "Table/AnteBuyGame/Button" }.Any(c => Pair(a, b, "WrongDecisionPopup/Panel", c)))
         {
             return true;
         }
@@ -64,7 +72,8 @@ public sealed class TableLayoutTests
     {
         var data = new TheoryData<string, int, int>();
         foreach (var state in new[] { "dealt", "dealt, hint", "dealt, hint of three moves", "exchange, hint", "sixth card, hint", "buy-game step, hint", "settled", "settled, hint", "popup",
-            "box 1 bought, hint", "box 1 bought, six cards, hint", "box 1 bought, popup", "sixth card, popup", "popup at best" })
+            "box 1 bought, hint", "box 1 bought, six cards, hint", "box 1 bought, popup", "sixth card, popup", "popup at best",
+            "box 1 bought, buy-game step, hint", "buy-game step, popup at best" })
         {
             // The default window, a taller one and a bigger wide one.
             data.Add(state, 1280, 720);
@@ -102,7 +111,7 @@ public sealed class TableLayoutTests
             for (var j = i + 1; j < shown.Count; j++)
             {
                 var overlap = shown[i].Rect.Intersect(shown[j].Rect);
-                if (!overlap.IsEmpty && !MayOverlap(shown[i].Path, shown[j].Path))
+                if (!overlap.IsEmpty && !MayOverlap(shown[i].Path, shown[j].Path, state))
                 {
                     overlaps.Add($"{shown[i].Path} {shown[i].Rect} and {shown[j].Path} {shown[j].Rect}");
                 }
@@ -113,18 +122,20 @@ public sealed class TableLayoutTests
     }
 
     /// <summary>
-    /// Beside box 1's bought sixth card the hint has the narrow room right of it: it shows box 2's best options
-    /// and the wheel over it scrolls through the others down to the last, whose rows it draws only in view.
+    /// Beside box 1's bought sixth card the hint has the narrow room right of it, and with six recommended moves
+    /// the full width has no height left for every value: it shows the best options and the wheel over it
+    /// scrolls through the others down to the last, whose rows it draws only in view.
     /// </summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1200)]
-    public void WhereTheColumnIsShortTheHintScrollsThroughEveryOptionBestFirst(int width, int height)
+    [InlineData("box 1 bought, hint", 1280, 720)]
+    [InlineData("box 1 bought, hint", 1920, 1200)]
+    [InlineData("dealt, hint of six moves", 1280, 720)]
+    public void WhereTheColumnIsShortTheHintScrollsThroughEveryOptionBestFirst(string state, int width, int height)
     {
         using var table = new GameScreenFixture();
         table.Renderer.Resize(width, height);
         table.Host.StepFrames(2);
-        Reach(table, "box 1 bought, hint");
+        Reach(table, state);
         var hint = table.Screen.hintBoxView;
         var all = hint.ValueRows.Select(r => r.optionText.Text).ToList();
         var visible = hint.VisibleValueRows.Select(r => r.optionText.Text).ToList();
@@ -147,8 +158,10 @@ public sealed class TableLayoutTests
             table.Host.StepFrames(1);
         }
 
-        Assert.Equal(all[^1], hint.VisibleValueRows.Last().optionText.Text);
-        Assert.Equal(visible.Count, hint.VisibleValueRows.Count());
+        // The view holds the last options of the list, as many as before (one fewer when the last line of two columns is half full).
+        var end = hint.VisibleValueRows.Select(r => r.optionText.Text).ToList();
+        Assert.Equal(all.Skip(all.Count - end.Count), end);
+        Assert.InRange(end.Count, visible.Count - 1, visible.Count);
         table.Host.StepFrames(1);
         Assert.Contains(all[^1], TextsInSight(table));
         Assert.DoesNotContain(all[0], TextsInSight(table));
@@ -170,12 +183,16 @@ public sealed class TableLayoutTests
         Assert.Equal(visible, hint.VisibleValueRows.Select(r => r.optionText.Text));
     }
 
-    /// <summary>The texts the last frame drew in the hint's first column of values where they can be seen: inside the column's view.</summary>
+    /// <summary>The texts the last frame drew in the hint's columns of values where they can be seen: inside a column's view.</summary>
     private static List<string> TextsInSight(GameScreenFixture table)
     {
-        var column = table.Find<UiRect>("HintBox/Values/Column1").ScreenRect;
+        var columns = new[] { "HintBox/Values/Column1", "HintBox/Values/Column2" }
+            .Select(p => table.Find<UiRect>(p))
+            .Where(c => c.Object.ActiveInHierarchy)
+            .Select(c => c.ScreenRect)
+            .ToList();
         return table.Renderer.Calls
-            .Where(c => c.Kind == DrawCallKind.Text && c.Clip == column && !c.Rect.Intersect(c.Clip).IsEmpty)
+            .Where(c => c.Kind == DrawCallKind.Text && columns.Contains(c.Clip) && !c.Rect.Intersect(c.Clip).IsEmpty)
             .Select(c => c.Text!)
             .ToList();
     }
@@ -198,6 +215,17 @@ public sealed class TableLayoutTests
                 hint.allMoves.Add(new MoveWithDrawIndicesAndState(Move.Fold, null, -1f, MoveState.None));
                 table.Screen.ShowHint(hint);
                 WaitForValues(table, 3);
+                break;
+            case "dealt, hint of six moves":
+                table.Deal(Dealer, Box1, Box2, Extras);
+                var longHint = table.Table.Round.GetHint(1);
+                foreach (var move in new[] { Move.Fold, Move.Draw, Move.Draw, Move.Draw })
+                {
+                    longHint.allMoves.Add(new MoveWithDrawIndicesAndState(move, move == Move.Draw ? [0] : null, -1f, MoveState.None));
+                }
+
+                table.Screen.ShowHint(longHint);
+                WaitForValues(table, 6);
                 break;
             case "exchange, hint":
                 table.Deal(Dealer, Box1, Box2, Extras);
@@ -270,6 +298,24 @@ public sealed class TableLayoutTests
                 table.CheckMovesOn();
                 table.Click(table.Table.Round.GetHint(2).allMoves[0].move == Move.Fold ? "Bet" : "Fold");
                 Assert.True(table.Screen.IsPopupOpen);
+                break;
+            case "box 1 bought, buy-game step, hint":
+                // Box 1's buy-game toggle and the Ante/Buy button stand right of its sixth card.
+                table.Deal(NoGameDealer, "8C 8D 8H 3S 4C", "KC KD KH 3D 4D", "5D");
+                table.Click("Buy");
+                table.Click("Bet");
+                table.Click("Bet");
+                Assert.Equal(RoundState.WaitingForBuyGame, table.Table.roundState);
+                OpenHint(table, null);
+                break;
+            case "buy-game step, popup at best":
+                table.Deal(NoGameDealer, "8C 8D 8H 3S 4C", "2C 3D 6H TS JD");
+                table.Click("Bet");
+                table.Click("Bet");
+                Assert.Equal(RoundState.WaitingForBuyGame, table.Table.roundState);
+                table.Press(Key.L, Key.LeftShift);
+                table.Click("AnteBuy");
+                HintValuesTests.StepUntil(table, () => table.Screen.IsPopupOpen);
                 break;
             case "popup at best":
                 // The popup of the "Best" level says in its line what the move costs against the best option.

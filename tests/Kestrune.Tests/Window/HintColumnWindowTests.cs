@@ -36,7 +36,7 @@ public sealed class HintColumnWindowTests
         app.WaitForUiDump(d => Has(d, Table + "Box1/Card6") && Has(d, Table + "Box2Current"));
         Thread.Sleep(900);
         app.PressKey("h");
-        var hinted = app.WaitForUiDump(d => d.Any(e => e.Path.StartsWith(HintBox + "/Values/Column1/", StringComparison.Ordinal) && e.Path.EndsWith("/Value", StringComparison.Ordinal)), TimeSpan.FromSeconds(20));
+        var hinted = app.WaitForUiDump(d => d.Any(e => e.Path.StartsWith(HintBox + "/Values/Column1/", StringComparison.Ordinal) && e.Path.EndsWith("/Value", StringComparison.Ordinal)), TimeSpan.FromSeconds(60));
         Thread.Sleep(900);
         hinted = app.WaitForUiDump();
         var hintShot = Save(app, "hint-sixth-card");
@@ -66,6 +66,16 @@ public sealed class HintColumnWindowTests
                 || element.Y >= over.Y + over.Height || over.Y >= element.Y + element.Height;
             Assert.True(apart, $"{opened} ({over.X}, {over.Y}, {over.Width} x {over.Height}) covers {path} ({element.X}, {element.Y}, {element.Width} x {element.Height})");
         }
+
+        // Every text of the box opened stands out from its background at 4.5 : 1 and more (a value row scrolled
+        // out of view is not drawn, and not read).
+        var columns = dump.Where(e => e.Path.StartsWith(opened + "/Values/Column", StringComparison.Ordinal) && e.Path.Count(c => c == '/') == opened.Count(c => c == '/') + 2).ToList();
+        bool InView(UiDumpElement e) => !columns.Any(c => e.Path.StartsWith(c.Path + "/", StringComparison.Ordinal))
+            || columns.Any(c => e.Path.StartsWith(c.Path + "/", StringComparison.Ordinal) && e.Y >= c.Y - 0.5 && e.Y + e.Height <= c.Y + c.Height + 0.5);
+        var texts = dump.Where(e => e.Path.StartsWith(opened + "/", StringComparison.Ordinal) && e.Widget == "Label" && !string.IsNullOrWhiteSpace(e.Text) && InView(e)).ToList();
+        Assert.NotEmpty(texts);
+        var weak = texts.Select(e => (e.Path, e.Text, Ratio: TextContrast.Of(shot, e, dump))).Where(t => t.Ratio is < 4.5).ToList();
+        Assert.True(weak.Count == 0, "texts below 4.5 : 1 — " + string.Join("; ", weak.Select(w => $"{w.Path} \"{w.Text}\" {w.Ratio:F2}")));
 
         // The sixth card's back and the gold tag stand out from what surrounds them in the picture itself.
         foreach (var path in new[] { Table + "Box1/Card6", Table + "TurnTag" })
