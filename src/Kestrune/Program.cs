@@ -180,6 +180,12 @@ public static class Program
 
         // One line in the log says how long the start took, up to the first frame on the screen.
         host.Hooks.Add(new FirstFrameLog());
+
+        // Once it is there, the code of the table's first rounds is compiled in the background.
+        var warmUp = new FirstRoundsWarmUp();
+        host.Hooks.Add(warmUp);
+        host.Services.Set(warmUp);
+        host.Hooks.Add(new LoadingTextAhead());
         if (StartMarks.IsEnabled)
         {
             host.Hooks.Add(new SceneStartMarks());

@@ -87,53 +87,74 @@ public sealed class GameHost : IDisposable
         return condition();
     }
 
+    /// <summary>Times the parts of each frame when the environment asks for it (<see cref="FrameParts"/>).</summary>
+    public FrameParts? PartTimer { get; set; } = FrameParts.FromEnvironment();
+
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        var timer = PartTimer;
+        timer?.Begin();
         IsInFrame = true;
         var rendered = false;
         try
         {
             Time.Advance(Backend.BeginFrame());
+            timer?.Part("window's begin");
             foreach (var hook in Hooks.ToArray())
             {
+                var started = timer is null ? 0 : FrameParts.Now();
                 hook.BeforeUpdate(this);
+                timer?.Piece(hook.GetType().Name + " before", started);
             }
 
+            timer?.Part("hooks before");
             CollectLiveComponents();
             foreach (var component in frameComponents)
             {
                 if (!component.IsStarted && component.IsActiveAndEnabled)
                 {
+                    var started = timer is null ? 0 : FrameParts.Now();
                     component.IsStarted = true;
                     component.RunStart();
+                    timer?.Piece(component.GetType().Name + " start", started);
                 }
             }
 
+            timer?.Part("starts");
             foreach (var component in frameComponents)
             {
                 if (component.IsStarted && component.IsActiveAndEnabled)
                 {
+                    var started = timer is null ? 0 : FrameParts.Now();
                     component.RunUpdate();
+                    timer?.Piece(component.GetType().Name + " update", started);
                 }
             }
 
+            timer?.Part("updates");
             ResumeRoutines();
             FireDueDelayedCalls();
+            timer?.Part("routines");
 
             foreach (var component in frameComponents)
             {
                 if (component.IsStarted && component.IsActiveAndEnabled)
                 {
+                    var started = timer is null ? 0 : FrameParts.Now();
                     component.RunLateUpdate();
+                    timer?.Piece(component.GetType().Name + " late update", started);
                 }
             }
 
             foreach (var hook in Hooks.ToArray())
             {
+                var started = timer is null ? 0 : FrameParts.Now();
                 hook.AfterUpdate(this);
+                timer?.Piece(hook.GetType().Name + " after", started);
             }
 
+            timer?.Part("late updates and hooks after");
             if (RedrawRequested)
             {
                 Render();
@@ -141,6 +162,7 @@ public sealed class GameHost : IDisposable
             }
 
             ResumeEndOfFrameRoutines();
+            timer?.Part("drawing");
         }
         finally
         {
@@ -149,7 +171,9 @@ public sealed class GameHost : IDisposable
         }
 
         Scenes.ProcessPending();
+        timer?.Part("scene loads");
         Backend.EndFrame(rendered);
+        timer?.End(Backend is Backends.Desktop.RaylibBackend window ? window.LastFrameBusySeconds : 0.0);
     }
 
     /// <summary>Draws a fresh frame now, whether or not a redraw was requested (a screen capture needs one).</summary>
@@ -162,6 +186,7 @@ public sealed class GameHost : IDisposable
             hook.Render(this);
         }
 
+        PartTimer?.Part("recording");
         Backend.EndRender();
     }
 

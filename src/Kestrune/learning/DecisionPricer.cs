@@ -23,6 +23,11 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
     // Sessions with a priced decision the log could not take: their journals keep it for a later start.
     private readonly HashSet<Guid> unwritten = new();
     private readonly object chain = new();
+
+    // Every core but one, as the table's advisor: the frames of the main thread keep a core of their own, and
+    // the pricing's parallel loops run on the scheduler of the task that starts them.
+    private readonly TaskScheduler workers =
+        new ConcurrentExclusiveSchedulerPair(BackgroundScheduler.Shared, Math.Max(1, Environment.ProcessorCount - 1)).ConcurrentScheduler;
     private Task tail = Task.CompletedTask;
     private bool disposed;
 
@@ -85,7 +90,7 @@ public sealed class DecisionPricer : IFrameHook, IDisposable
         lock (chain)
         {
             // On the background threads, which rank below the threads that draw the frames.
-            tail = tail.ContinueWith(_ => done.Enqueue(Price(profile, captured, advisor, known, cancel)), CancellationToken.None, TaskContinuationOptions.None, BackgroundScheduler.Shared);
+            tail = tail.ContinueWith(_ => done.Enqueue(Price(profile, captured, advisor, known, cancel)), CancellationToken.None, TaskContinuationOptions.None, workers);
         }
     }
 

@@ -59,7 +59,7 @@ public sealed class DecisionRecorder : Component
         // being priced when the player leaves are finished after the table is gone.
         tableAdvisor = Host.Services.Find<TableAdvisor>();
         advisor = tableAdvisor?.Advisor ?? new BestPlayAdvisor(table.rules);
-        _ = advisor.PrepareAsync();
+        _ = tableAdvisor != null ? tableAdvisor.PrepareAsync() : advisor.PrepareAsync();
         screen.MoveCarryingOut += OnMoveCarryingOut;
         table.OnRoundStateChanged += OnRoundStateChanged;
         table.OnStatisticsChanged += OnStatisticsChanged;

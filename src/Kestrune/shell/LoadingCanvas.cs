@@ -7,8 +7,9 @@ namespace Kestrune.Shell;
 /// The loading screen: loads the scene <see cref="LoadingManager"/> noted in the background, shows the
 /// load's progress on a bar and rotates tips about the game while it waits. Where the backend prepares text
 /// (<see cref="ITextPreparer"/>), a scene loaded to replace this one waits, once built, until the text sizes
-/// of all its panels are prepared (at most <see cref="TextPreparationLimitSeconds"/>), so that its first frame
-/// and its first moments do not rasterise glyphs.
+/// of all its panels are prepared, a table's advisor has its table of hands and the code of the first rounds
+/// is compiled (<see cref="FirstRoundsWarmUp"/>), at most <see cref="TextPreparationLimitSeconds"/>, so that
+/// its first frame and its first moments neither rasterise glyphs nor wait for that work.
 /// </summary>
 public sealed class LoadingCanvas : Component
 {
@@ -58,8 +59,17 @@ public sealed class LoadingCanvas : Component
 
         // The persistent overlay's panels too: they open over the new scene.
         text.Prepare(TextSizes.Of(load.Scene!.RootObjects.Concat(Host.Scenes.PersistentScene.RootObjects), shownOnly: false));
+
+        // A table's advisor builds its table of hands now, below the frames, rather than in the table's first
+        // rounds; the code of those rounds is compiled in the background from the app's first frame on.
+        var ahead = load.Scene.FindComponents<TableAdvisor>().Select(advisor => advisor.PrepareAsync()).ToList();
+        if (Host.Services.Find<FirstRoundsWarmUp>()?.Running is { } warmUp)
+        {
+            ahead.Add(warmUp);
+        }
+
         var waited = 0f;
-        while (!text.FinishPrepared() && waited < TextPreparationLimitSeconds)
+        while ((!text.FinishPrepared() || !ahead.TrueForAll(task => task.IsCompleted)) && waited < TextPreparationLimitSeconds)
         {
             waited += Host.Time.DeltaTime;
             yield return null;

@@ -24,6 +24,7 @@ public sealed class TableAdvisor : Component
     private readonly LinkedList<(string Key, AdviceTable Table)> cache = new();
     private readonly List<(AdviceRequest Request, Task<AdviceTable> Work)> waiting = new();
     private BestPlayAdvisor? advisor;
+    private Task? preparing;
 
     // The advisor's work spreads over every core but one, so that the frames of the main thread keep a core
     // of their own, on the background threads that rank below the frames' (a software renderer draws on every
@@ -146,8 +147,39 @@ public sealed class TableAdvisor : Component
         Host.Services.Remove(this);
     }
 
-    /// <summary>Starts building the advisor's table of hands on a worker thread, so that the first question is answered sooner.</summary>
-    public Task PrepareAsync() => Advisor.PrepareAsync();
+    /// <summary>
+    /// Starts building the advisor's table of hands on the worker threads, so that the first question is
+    /// answered sooner and the table's first rounds do not pay for it; the same task on every call. The
+    /// table is built by valuing the final choices of a dealt position: its parallel loops then run on the
+    /// workers, below the frames, and the valuation's code is compiled on the way.
+    /// </summary>
+    public Task PrepareAsync()
+    {
+        lock (gate)
+        {
+            if (preparing == null)
+            {
+                var valuer = Advisor;
+                preparing = Task.Factory.StartNew(() => Prepare(valuer), CancellationToken.None, TaskCreationOptions.DenyChildAttach, workers);
+            }
+
+            return preparing;
+        }
+    }
+
+    private static void Prepare(BestPlayAdvisor valuer)
+    {
+        var round = new PokerRound(valuer.Rules, new Deck(new Random(1)));
+        round.DealInitialCards();
+        try
+        {
+            _ = valuer.Advise(RoundPositions.For(round, 1), withExchanges: false);
+        }
+        catch (InvalidPositionException)
+        {
+            // A rule set under which the dealt position is no question: the table of hands is built all the same.
+        }
+    }
 
     /// <summary>
     /// Values the position on a worker thread, or answers from the cache. The task completes on a worker

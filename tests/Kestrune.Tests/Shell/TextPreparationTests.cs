@@ -53,6 +53,20 @@ public sealed class TextPreparationTests
         Assert.True(drawn.Sizes.IsSubsetOf(text.Requested), $"drawn {string.Join(",", drawn.Sizes)}; asked {string.Join(",", text.Requested)}");
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    [InlineData(640, 1000)]
+    public void TheLoadingScreensTextSizesAreKnownBeforeItIsBuilt(int width, int height)
+    {
+        using var rig = new ShellRig(beforeStart: r => r.Renderer.Resize(width, height)).Open("mainMenu");
+
+        rig.Click(rig.Find<Button>(GuestButton));
+        rig.StepUntil(() => rig.Scene.Name == LoadingSceneBuilder.SceneName, "the loading screen");
+        Assert.Equal(TextSizes.Of(rig.Scene.RootObjects, shownOnly: false), LoadingSceneBuilder.TextSizesAt(width, height));
+    }
+
     [Fact]
     public void ATableWhoseTextIsNeverReadyTakesOverAfterTheLimit()
     {

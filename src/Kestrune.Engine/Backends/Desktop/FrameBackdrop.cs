@@ -49,17 +49,8 @@ internal sealed class FrameBackdrop : IDisposable
     /// </summary>
     public void Update(IReadOnlyList<DrawCall> frame, int unchanged, float changedShare)
     {
-        var (width, height) = (renderer.ScreenWidth, renderer.ScreenHeight);
-        if (target is not { } picture || picture.Texture.Width != width || picture.Texture.Height != height)
-        {
-            if (target is { } old)
-            {
-                Raylib.UnloadRenderTexture(old);
-            }
-
-            target = picture = Raylib.LoadRenderTexture(width, height);
-            held.Clear();
-        }
+        var picture = Prepare();
+        var (width, height) = (picture.Texture.Width, picture.Texture.Height);
 
         if (!Holds(frame))
         {
@@ -93,6 +84,28 @@ internal sealed class FrameBackdrop : IDisposable
         {
             held.Add(frame[i]);
         }
+    }
+
+    /// <summary>
+    /// Makes the picture's texture at the window's size, empty, when it is missing or of another size (making
+    /// it costs a software renderer a few milliseconds, so the window does it in a frame that draws nothing).
+    /// </summary>
+    public RenderTexture2D Prepare()
+    {
+        var (width, height) = (renderer.ScreenWidth, renderer.ScreenHeight);
+        if (target is { } picture && picture.Texture.Width == width && picture.Texture.Height == height)
+        {
+            return picture;
+        }
+
+        if (target is { } old)
+        {
+            Raylib.UnloadRenderTexture(old);
+        }
+
+        target = picture = Raylib.LoadRenderTexture(width, height);
+        held.Clear();
+        return picture;
     }
 
     /// <summary>

@@ -41,6 +41,13 @@ public sealed class RaylibBackend : IHostBackend
     private bool? subBufferCopy;
     private bool backBufferStale = true;
     private bool screenCopyWarm;
+
+    // True while the canvas holds the frame on the screen and may be copied into the back buffer: the app's
+    // first frame went through it whole, and nothing was drawn since.
+    private bool canvasCurrent;
+
+    // True once the canvas was copied to the screen: the copy's costly first use is behind.
+    private bool copiedOnce;
     private readonly FrameBackdrop backdrop;
 
     /// <summary>
@@ -131,7 +138,13 @@ public sealed class RaylibBackend : IHostBackend
         host.Services.Set<IScreenCapture>(new RaylibScreenCapture(this, host));
         host.Services.Set<ITextPreparer>(Renderer.Fonts);
         host.Hooks.Add(new RaylibWindowHook(this));
+        PartTimer = host.PartTimer;
+        Renderer.Textures.PartTimer = host.PartTimer;
+        Renderer.Fonts.PartTimer = host.PartTimer;
     }
+
+    /// <summary>The host's timing of a frame's parts, when it times them (<see cref="FrameParts"/>).</summary>
+    internal FrameParts? PartTimer { get; set; }
 
     public float BeginFrame()
     {
@@ -202,8 +215,13 @@ public sealed class RaylibBackend : IHostBackend
         // frame as nothing swaps it away, and only their changed rectangles are shown (see ShowParts).
         if (!whole && (subBufferCopy ??= GlxCalls.CanCopySubBuffer()))
         {
-            ShowParts(frame, backBufferStale ? new[] { screen } : damage, unchanged);
+            // After a swap the back buffer may hold anything. When the canvas holds the frame on the screen
+            // (and its copy is warm), a copy of it brings the back buffer up to date for a few milliseconds, so
+            // only the changes are drawn; otherwise the frame is drawn whole.
+            var refreshed = !backBufferStale || (canvasCurrent && copiedOnce && RefreshBackBuffer());
+            ShowParts(frame, refreshed ? damage : new[] { screen }, unchanged);
             backBufferStale = false;
+            canvasCurrent = false;
             presented = true;
             PresentedFrames++;
             return;
@@ -224,7 +242,11 @@ public sealed class RaylibBackend : IHostBackend
         // The copy's first use costs Mesa's software renderer 40 to 60 ms, which would hold back the app's
         // first frame: that one goes on screen as a picture, and the copy is warmed up after it (EndFrame).
         Raylib.BeginDrawing();
-        if (PresentedFrames == 0 || !OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
+        if (PresentedFrames > 0 && OpenGlCalls.TryCopyToScreen(canvasTarget.Id, canvasTarget.Texture.Width, canvasTarget.Texture.Height))
+        {
+            copiedOnce = true;
+        }
+        else
         {
             // Without a framebuffer copy, the frame goes on screen as an opaque picture.
             Rlgl.DisableColorBlend();
@@ -234,9 +256,15 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         // Swaps the frame in and takes the window's events for the next frame. After a swap the back buffer
-        // may be another one, so the next frame drawn into it draws all of itself.
+        // may be another one, so the next frame drawn into it first gets the canvas copied there (or draws
+        // all of itself).
         Raylib.EndDrawing();
         backBufferStale = true;
+
+        // The canvas is copied into the back buffer only after the app's first frame: after a later whole
+        // frame (a resize, the window restored) the window system may give the back buffer its new size at a
+        // later swap than this one, and that frame is drawn whole into it as before.
+        canvasCurrent = PresentedFrames == 0;
 
         presented = true;
         PresentedFrames++;
@@ -246,7 +274,7 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (!presented)
         {
-            WarmUpScreenCopy();
+            PrepareInIdleFrame();
             Raylib.PollInputEvents();
         }
 
@@ -353,7 +381,9 @@ public sealed class RaylibBackend : IHostBackend
             changed += area.Width * area.Height;
         }
 
+        PartTimer?.Part("damage");
         backdrop.Update(frame, unchanged, changed / ((float)width * height));
+        PartTimer?.Part("backdrop");
         Raylib.BeginDrawing();
         foreach (var area in damage)
         {
@@ -368,14 +398,31 @@ public sealed class RaylibBackend : IHostBackend
             Renderer.Replay(frame, area);
         }
 
+        PartTimer?.Part("replay");
         Rlgl.DrawRenderBatchActive();
+        PartTimer?.Part("batch");
         foreach (var area in damage)
         {
             var (x, y, w, h) = OpenGlRect(area, width, height);
             GlxCalls.CopySubBuffer(x, y, w, h);
         }
 
+        PartTimer?.Part(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"showing {damage.Count} areas {100 * changed / ((float)width * height):F0} %"));
+
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>Copies the canvas into the back buffer; false when the driver has no framebuffer copy.</summary>
+    private bool RefreshBackBuffer()
+    {
+        if (canvas is not { } target || target.Texture.Width != Renderer.ScreenWidth || target.Texture.Height != Renderer.ScreenHeight)
+        {
+            return false;
+        }
+
+        var copied = OpenGlCalls.TryCopyToScreen(target.Id, target.Texture.Width, target.Texture.Height);
+        PartTimer?.Part("back buffer from the canvas");
+        return copied;
     }
 
     /// <summary>
@@ -405,6 +452,22 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     /// <summary>
+    /// Does in a frame that draws nothing what the next drawn frame would otherwise do first: the screen
+    /// copy's costly first use (once), and the backdrop's picture made at the window's size (a few
+    /// milliseconds, taken while nothing moves).
+    /// </summary>
+    private void PrepareInIdleFrame()
+    {
+        if (!screenCopyWarm)
+        {
+            WarmUpScreenCopy();
+            return;
+        }
+
+        backdrop.Prepare();
+    }
+
+    /// <summary>
     /// In the first frame after the first one that shows nothing new, copies the canvas to the screen and
     /// swaps it in: the window shows the same picture again, and the copy's costly first use falls in a frame
     /// with nothing to do rather than in the next whole frame (a resize, say). The copy is swapped in because
@@ -427,6 +490,7 @@ public sealed class RaylibBackend : IHostBackend
 
         if (OpenGlCalls.TryCopyToScreen(target.Id, target.Texture.Width, target.Texture.Height))
         {
+            copiedOnce = true;
             Raylib.SwapScreenBuffer();
         }
     }

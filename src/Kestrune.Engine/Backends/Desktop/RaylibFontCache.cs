@@ -114,6 +114,7 @@ public sealed class RaylibFontCache : IDisposable, ITextPreparer
         }
 
         // A size being prepared is waited for; any other is rasterised here and now.
+        var started = FrameParts.Now();
         GlyphSheet? sheet;
         if (!extended && rasterizing.Remove(size, out var pending))
         {
@@ -138,8 +139,12 @@ public sealed class RaylibFontCache : IDisposable, ITextPreparer
             return Raylib.GetFontDefault();
         }
 
+        PartTimer?.Piece(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"text size {size}{(extended ? " extended" : string.Empty)}"), started);
         return cache[size] = face;
     }
+
+    /// <summary>The host's timing of a frame's parts, when it times them: an atlas made in a frame is one of its pieces.</summary>
+    internal FrameParts? PartTimer { get; set; }
 
     /// <summary>
     /// Starts rasterising the common atlases of <paramref name="pixelSizes"/> on the thread pool (sizes above

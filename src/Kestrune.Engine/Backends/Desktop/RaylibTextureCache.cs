@@ -18,6 +18,9 @@ public sealed class RaylibTextureCache : IDisposable
     // Pictures made in memory: the texture of each key with the PNG it was made from.
     private readonly Dictionary<string, (byte[] Png, Texture2D? Texture)> madeInMemory = new(StringComparer.Ordinal);
 
+    /// <summary>The host's timing of a frame's parts, when it times them: a picture loaded in a frame is one of its pieces.</summary>
+    internal FrameParts? PartTimer { get; set; }
+
     public int Count => textures.Count + madeInMemory.Count;
 
     /// <summary>
@@ -77,6 +80,7 @@ public sealed class RaylibTextureCache : IDisposable
             return cached;
         }
 
+        var started = FrameParts.Now();
         Texture2D? texture = null;
         if (!File.Exists(path))
         {
@@ -116,6 +120,7 @@ public sealed class RaylibTextureCache : IDisposable
         }
 
         textures[path] = texture;
+        PartTimer?.Piece("picture " + Path.GetFileName(path), started);
         return texture;
     }
 
