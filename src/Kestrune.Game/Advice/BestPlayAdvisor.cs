@@ -322,6 +322,12 @@ public sealed class BestPlayAdvisor
             private readonly DealerSums?[] contestedCountOfRank = new DealerSums[(int)HandRank.RoyalFlush + 2];
             private readonly ConcurrentDictionary<(HandRank, int, bool, float, float, float, float, float, float), double> contestedGains = new();
 
+            // Per class of choices, for each unseen card, how much the quick gains change in sum when that card
+            // cannot be bought (it is one of the box's new cards), over the dealer hands that cannot buy into the
+            // box's combination and gain by buying; with the scale for the number of new cards.
+            private double[]?[] oneCardChanges = [];
+            private readonly double[] changeScale = new double[6];
+
             // The exact gains of draws of one and two cards (by the number of new cards), with the class of
             // choices each strength's bet and insurance belong to.
             private readonly SmallDrawGains?[] smallGains = new SmallDrawGains?[3];
@@ -466,6 +472,73 @@ public sealed class BestPlayAdvisor
                 {
                     betGains[strength] = betClass[strength] >= 0 ? tables[betClass[strength]] : null;
                     insuranceGains[strength] = insuranceClass[strength] >= 0 ? tables[insuranceClass[strength]] : null;
+                }
+                PrepareOneCardChanges(classChoices, classRanks, canBuy, ranks, belowOf);
+            }
+
+            /// <summary>
+            /// The quick gains value a dealer hand's buying over every card it could buy, the box's new cards among
+            /// them. Taking out one card changes a hand's buy value by a known step; for k new cards the exact change
+            /// (without a second attempt) is the sum of the single steps scaled by (m - 1) / (m - k), m the cards the
+            /// hand could buy. The steps are summed per unseen card over the hands that gain by buying, so a final hand
+            /// corrects its gains by k reads. This takes out the main error (a box's three of a kind whose last card
+            /// is the one that would pair the dealer's open card); the hands holding another of the new cards are
+            /// still counted in each card's sum, and a gain that the change turns negative is not cut at zero.
+            /// </summary>
+            private void PrepareOneCardChanges(List<FinalChoice> classChoices, List<HandRank> classRanks, bool[][] canBuy, HandRank[] ranks, int[][] belowOf)
+            {
+                int m = field.BoughtPerHand;
+                for (int k = 3; k <= 5 && k < m; k++)
+                    changeScale[k] = (m - 1) / (double)(m - k);
+                int n = field.Unseen.Length;
+                int classes = classChoices.Count;
+                int[] rankOfClass = classRanks.Select(rank => Array.IndexOf(ranks, rank)).ToArray();
+                int[] hands = field.NotQualifyingHands;
+                const int chunk = 1024;
+                int chunks = (hands.Length + chunk - 1) / chunk;
+                var partial = new double[chunks][];
+                var specials = field.SpecialSlots(owner.rentals);
+                FinalChoice[] choices = classChoices.ToArray();
+                // Each hand meets every class in turn, so that its bought cards are read once for all of them.
+                Parallel.For(0, chunks, new ParallelOptions { CancellationToken = owner.cancel, TaskScheduler = TaskScheduler.Current }, p =>
+                {
+                    var local = new double[classes * n];
+                    var ordinary = new double[classes];
+                    int end = Math.Min(hands.Length, (p + 1) * chunk);
+                    for (int i = p * chunk; i < end; i++)
+                    {
+                        int index = hands[i];
+                        bool noGame = field.Category[index] == DealerField.NoGame;
+                        var weights = field.OneCardWeights(index);
+                        for (int id = 0; id < classes; id++)
+                        {
+                            int r = rankOfClass[id];
+                            if (canBuy[r][i])
+                                continue;
+                            ref readonly FinalChoice choice = ref choices[id];
+                            int[] below = belowOf[r];
+                            float take = noGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                            field.AddOneCardChanges(index, below[2 * i], below[2 * i + 1], in choice, take, weights, specials, local.AsSpan(id * n, n), ref ordinary[id]);
+                        }
+                    }
+                    for (int id = 0; id < classes; id++)
+                    {
+                        for (int u = 0; u < n; u++)
+                            local[id * n + u] += ordinary[id];
+                    }
+                    partial[p] = local;
+                });
+                // Added in one fixed order, so that the values do not depend on the cores' timing.
+                oneCardChanges = new double[classes][];
+                for (int id = 0; id < classes; id++)
+                {
+                    var total = new double[n];
+                    for (int c = 0; c < chunks; c++)
+                    {
+                        for (int u = 0; u < n; u++)
+                            total[u] += partial[c][id * n + u];
+                    }
+                    oneCardChanges[id] = total;
                 }
             }
 
@@ -662,6 +735,14 @@ public sealed class BestPlayAdvisor
                 // The dealer hands that cannot buy into the box's combination: their gains, counted exactly for the
                 // hands the new cards leave possible (each gain as if the new cards could still be bought).
                 sum += shared!.Sum(sets, sizes);
+                if (drawn > 2 && classId >= 0 && classId < oneCardChanges.Length && oneCardChanges[classId] is { } changes)
+                {
+                    // The new cards cannot be bought: the first-order change of the gains summed above.
+                    double change = 0;
+                    for (int j = 0; j < drawn; j++)
+                        change += changes[sets[1 << j]];
+                    sum += change * changeScale[drawn];
+                }
                 if (contested.Length == 0)
                     return sum;
                 // The others meet boxes of one combination each in their own way: their mean gain for the box's class.

@@ -297,6 +297,104 @@ internal sealed class DealerField
         return Weighted(other, same, otherQualifying[at] + otherNot[at], sameQualifying[at] + sameNot[at]);
     }
 
+    /// <summary>
+    /// For each hand without a game (by its place among them), the bought cards that do not all meet a box
+    /// alike: those that make it qualify and those of the given-up card's rank. Every other card leaves it
+    /// without a game at one weight. Answers the first slot of each hand (one more entry for the end) and the
+    /// slots, each an offset into the hand's bought cards.
+    /// </summary>
+    public (int[] First, byte[] Slots) SpecialSlots(Rentals? rentals)
+    {
+        int hands = NotQualifyingHands.Length;
+        int[] first = Rentals.Rent<int>(rentals, hands + 1, clear: false);
+        first[0] = 0;
+        for (int at = 0; at < hands; at++)
+            first[at + 1] = first[at] + otherQualifying[at] + sameQualifying[at] + sameNot[at];
+        byte[] slots = Rentals.Rent<byte>(rentals, Math.Max(1, first[hands]), clear: false);
+        Parallel.For(0, (hands + 4095) / 4096, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, chunk =>
+        {
+            int end = Math.Min(hands, (chunk + 1) * 4096);
+            for (int at = chunk * 4096; at < end; at++)
+            {
+                int start = at * BoughtPerHand, next = first[at];
+                for (int j = 0; j < BoughtPerHand; j++)
+                {
+                    if (Table.Qualifies[BoughtStrength[start + j]] || CardIndex.RankOf(BoughtCard[start + j]) == ReplacedRank[at])
+                        slots[next++] = (byte)j;
+                }
+            }
+        });
+        return (first, slots);
+    }
+
+    /// <summary>
+    /// The weights of a hand's two groups of bought cards (another rank than the given-up card, and its rank):
+    /// with every card left, without one card of another rank, and without one of its rank. They do not depend
+    /// on the box, so a hand's weights serve every class of choices.
+    /// </summary>
+    public (double Other, double Same, double OtherLessOther, double SameLessOther, double OtherLessSame, double SameLessSame) OneCardWeights(int index)
+    {
+        int at = NotQualifyingIndex[index];
+        int others = otherQualifying[at] + otherNot[at];
+        int sameRank = sameQualifying[at] + sameNot[at];
+        var (other, same) = WeightsOf(others, sameRank);
+        var (otherLessOther, sameLessOther) = WeightsOf(others - 1, sameRank);
+        var (otherLessSame, sameLessSame) = WeightsOf(others, sameRank - 1);
+        return (other, same, otherLessOther, sameLessOther, otherLessSame, sameLessSame);
+    }
+
+    /// <summary>
+    /// How much the buy value of <see cref="BuyValueBelow"/> changes when one card the hand could buy is out of
+    /// reach (a box's new card), if the hand gains by buying at all (its value above <paramref name="take"/>);
+    /// answers whether it does. The change for a card that leaves the hand without a game and is not of the
+    /// given-up card's rank is the same for all such cards and is added to <paramref name="ordinary"/>;
+    /// <paramref name="change"/> gets, at each unseen position, what differs from that: minus it at the hand's
+    /// own cards, and the difference at its special cards (<see cref="SpecialSlots"/>).
+    /// </summary>
+    public bool AddOneCardChanges(int index, int otherBelow, int sameBelow, in FinalChoice choice, float take,
+        in (double Other, double Same, double OtherLessOther, double SameLessOther, double OtherLessSame, double SameLessSame) weights,
+        (int[] First, byte[] Slots) specials, Span<double> change, ref double ordinary)
+    {
+        int at = NotQualifyingIndex[index];
+        double other = GroupResult(otherBelow, 0, otherQualifying[at], otherNot[at], choice);
+        double same = GroupResult(sameBelow, 0, sameQualifying[at], sameNot[at], choice);
+        double whole = other * weights.Other + same * weights.Same;
+        if (whole - take <= 0)
+            return false;
+        int rank = ReplacedRank[at];
+        int start = at * BoughtPerHand;
+        // Without a card of another rank, or of the given-up card's rank: the mean is linear in the card's result.
+        double withoutOther = other * weights.OtherLessOther + same * weights.SameLessOther - whole;
+        double withoutSame = other * weights.OtherLessSame + same * weights.SameLessSame - whole;
+        double common = withoutOther - choice.BoughtNotQualifying * weights.OtherLessOther;
+        ordinary += common;
+        for (int j = 0; j < Hidden; j++)
+            change[Positions[index * Hidden + j]] -= common;
+        for (int s = specials.First[at]; s < specials.First[at + 1]; s++)
+        {
+            int slot = start + specials.Slots[s];
+            int card = BoughtCard[slot];
+            int strength = BoughtStrength[slot];
+            float result = choice.BoughtAgainst(strength, Table.Qualifies[strength]);
+            change[positionOfCard[card]] += (CardIndex.RankOf(card) == rank
+                ? withoutSame - result * weights.SameLessSame
+                : withoutOther - result * weights.OtherLessOther) - common;
+        }
+        return true;
+    }
+
+    /// <summary>The weights of <see cref="Weighted"/> for the two groups' summed results.</summary>
+    private (double Other, double Same) WeightsOf(int others, int sameRank)
+    {
+        int left = others + sameRank;
+        if (left <= 0)
+            return (0, 0);
+        if (!Table.Rules.secondAttemptWhenDrawSameCard || left < 2)
+            return (1.0 / left, 1.0 / left);
+        double m = left;
+        return (1.0 / m + sameRank / (m * (m - 1)), sameRank > 0 ? (sameRank - 1) / (m * (m - 1)) : 0);
+    }
+
     private static int LowerBound(ushort[] values, int start, int length, int value)
     {
         int low = start, high = start + length;

@@ -5,6 +5,8 @@ internal static class AdviceRules
 {
     public static Rules Named(string name)
     {
+        if (name == "shipped pair mode")
+            return RulesFile.Load(Path.Combine(AppContext.BaseDirectory, "assets", "rules", "dealer-qualifies-with-a-pair.json"));
         var rules = new Rules();
         switch (name)
         {

@@ -60,6 +60,8 @@ public sealed class FullDeckDrawTests(ITestOutputHelper output)
         { "two-thirds insurance", "7S 7D 7C KH 2S", "QH", "3 4, 0 3 4" }, // no second attempt
         { "checkout", "7S 7D 7C KH 2S", "QH", "3 4, 0 3 4" },           // a cheap bought game
         { "low cap", "AS AH KD 8C 4S", "2C", "3 4, 2 3 4" },            // larger stakes
+        { "shipped pair mode", "2S 2H KD 9C 5S", "2C", "2 3 4" },     // the dealer shows the pair's rank, and qualifies with any pair
+        { "low cap", "7S 7H KD 9C 5S", "7C", "2 3 4" },               // the same with larger stakes
         { "no buying", "AS KD 7H 7C 2D", "QH", "0 1 4" },            // nothing to buy: exact
     };
 
