@@ -35,8 +35,13 @@ public sealed class BestPlayAdvisor
     /// <summary>When set, a draw's buy-game choice is counted exactly (true) or from the position (false) whatever the size.</summary>
     internal bool? ExactDraws { get; init; }
 
-    /// <summary>Builds the table of hands on a worker thread, so that the first question is answered quickly.</summary>
-    public Task PrepareAsync() => Task.Run(() => _ = table.Value);
+    /// <summary>
+    /// Builds the table of hands on a worker thread, so that the first question is answered quickly. The work
+    /// runs on the scheduler of the caller (the app's background threads, when it asks from there), not on the
+    /// shared thread pool, where it would take the cores the frames are drawn on.
+    /// </summary>
+    public Task PrepareAsync() =>
+        Task.Factory.StartNew(() => _ = table.Value, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Current);
 
     /// <summary>Values every option of the box; throws <see cref="InvalidPositionException"/> for a position the rules do not allow.</summary>
     /// <param name="position">What the player sees.</param>
@@ -129,8 +134,11 @@ public sealed class BestPlayAdvisor
 
             if (position.Exchanged || position.BoxCards.Count != 5 || !withExchanges)
                 return;
-            // The sixth card is counted beside the draws: its cards fill the cores the draws' steps leave idle.
-            Task<double>? sixth = rules.allowedToBuySixthCard ? Task.Run(() => SixthCardValue(field), cancel) : null;
+            // The sixth card is counted beside the draws: its cards fill the cores the draws' steps leave idle. It
+            // runs on the scheduler of the question, as every parallel loop here does, not on the shared pool.
+            Task<double>? sixth = rules.allowedToBuySixthCard
+                ? Task.Factory.StartNew(() => SixthCardValue(field), cancel, TaskCreationOptions.DenyChildAttach, TaskScheduler.Current)
+                : null;
             var exchanges = new List<int[]>();
             for (int pattern = 1; pattern < 32; pattern++)
             {

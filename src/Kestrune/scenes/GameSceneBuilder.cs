@@ -253,6 +253,7 @@ public static class GameSceneBuilder
         var abandonQuestion = BuildAbandonQuestion(root, screen, tableGroup, deal, repeat);
         BuildMoveRowTemplate(root, screen);
         BuildLearning(root, table, screen, tableGroup, training.Accuracy, rulesName);
+        BuildHintColumn(root, screen);
 
         // The session's summary: U opens it at the table, and leaving the table shows it first.
         var summary = SummaryPanelBuilder.Build(root, table, pokerTable, tableGroup, screen.OnBackButtonClicked);
@@ -448,8 +449,8 @@ public static class GameSceneBuilder
     private static void BuildPaytable(SceneObject table, GameCanvas screen)
     {
         // One combination a line, so that a row has room for its name, the boxes that hold it ("BOX 1+2")
-        // and its multiple side by side. The panel stands right of a bought sixth card of box 1 and above the
-        // tags and buy-game panels beside the boxes.
+        // and its multiple side by side. The panel stands above the tags and buy-game panels beside the boxes;
+        // while box 1 holds a sixth card, whose top its notes would reach, it folds them away.
         var panel = UiBuilder.AddElement(table, "Paytable").Place(UiAnchor.Center, new Vector2(PaytableX, 478f), new Vector2(PaytableWidth, 340f), new Vector2(0f, 1f));
         panel.Object.AddComponent<Image>(i => Panel(i));
         Text(panel.Object, "Caption", new Vector2(14f, -4f), new Vector2(300f, 26f), "PAYTABLE · TIMES THE BET", MinimumFont, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
@@ -678,7 +679,8 @@ public static class GameSceneBuilder
 
     /// <summary>
     /// The tag beside the box that has the turn, clear of a bought sixth card; the screen places it with the
-    /// turn (the move buttons themselves stay in the fixed bar).
+    /// turn (the move buttons themselves stay in the fixed bar), and on the box's plaque at its left while the
+    /// hint or the popup has the right of the table.
     /// </summary>
     private static void BuildTurnTag(SceneObject table, GameCanvas screen)
     {
@@ -689,9 +691,11 @@ public static class GameSceneBuilder
             i.CornerRadius = 26f;
             i.BlocksPointer = false;
         });
-        Text(tag.Object, "Text", Vector2.Zero, new Vector2(170f, 52f), "\u2190 YOUR TURN", 22f, Ink).Align(HorizontalAlignment.Center);
+        var text = Text(tag.Object, "Text", Vector2.Zero, new Vector2(170f, 52f), MovePanel.TurnTagText, 22f, Ink);
+        text.Align(HorizontalAlignment.Center);
         tag.Object.SetActive(false);
         screen.boxNormalButtons = tag;
+        screen.movePanel.turnTagText = text;
     }
 
     // ----- Buttons -----
@@ -991,7 +995,7 @@ public static class GameSceneBuilder
 
     /// <summary>
     /// The hint box opens at the right, over the paytable, clear of the balance, the statistics and the
-    /// boxes' status lines at the left and the bottom.
+    /// boxes' status lines at the left and the bottom; <see cref="HintColumnLayout"/> places it there.
     /// </summary>
     private static void BuildHintBox(SceneObject root, GameCanvas screen)
     {
@@ -999,11 +1003,13 @@ public static class GameSceneBuilder
         box.Object.AddComponent<Image>(i =>
         {
             Panel(i);
-            i.Color = Color.FromHex("#0B2218F5");
+            i.Color = Color.FromHex("#0B2218FF");
             i.BorderColor = Gold.WithAlpha(0.8f);
             i.BorderThickness = 2f;
         });
-        Text(box.Object, "Title", new Vector2(22f, -14f), new Vector2(420f, 28f), "HINT · RECOMMENDED MOVES", 22f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var title = Text(box.Object, "Title", new Vector2(22f, -14f), new Vector2(420f, 28f), "HINT · RECOMMENDED MOVES", 22f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        title.Wrap = false;
+        screen.hintBoxView.titleText = title;
         screen.hintBoxResultText = Text(box.Object, "Result", new Vector2(22f, -48f), new Vector2(476f, 30f), string.Empty, 24f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
         var holder = UiBuilder.AddElement(box.Object, "Moves").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(476f, 0f), new Vector2(0.5f, 1f));
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
@@ -1015,7 +1021,7 @@ public static class GameSceneBuilder
         var values = UiBuilder.AddElement(box.Object, "Values").Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(476f, 34f), new Vector2(0.5f, 1f));
         view.valuesSection = values;
         view.valuesCaption = Text(values.Object, "Caption", Vector2.Zero, new Vector2(476f, 28f), string.Empty, 22f, Gold, new Vector2(0f, 1f), new Vector2(0f, 1f));
-        view.valuesCaption.Wrap = false;
+        view.valuesCaption.VerticalAlignment = VerticalAlignment.Top;
         for (var column = 0; column < 2; column++)
         {
             var rows = UiBuilder.AddElement(values.Object, "Column" + (column + 1)).Place(new Vector2(0f, 1f), new Vector2(column * (HintValueColumnWidth + 8f), -34f), new Vector2(HintValueColumnWidth, 0f), new Vector2(0f, 1f));
@@ -1023,9 +1029,43 @@ public static class GameSceneBuilder
             view.valuesColumns.Add(rows);
         }
 
+        // When the box has no room for every option, this line says how many lie below the view.
+        view.moreText = Text(values.Object, "More", Vector2.Zero, new Vector2(476f, 28f), string.Empty, 22f, Cream, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        view.moreText.Wrap = false;
+        view.moreText.Object.SetActive(false);
+        view.fullWidth = 520f;
+
         values.Object.SetActive(false);
         box.Object.SetActive(false);
         screen.hintBox = box.Object;
+    }
+
+    /// <summary>
+    /// What the hint box and the popup stay clear of in the right-hand column they open in: everything a player
+    /// reads or uses at the table but the paytable, which they lie over.
+    /// </summary>
+    private static readonly string[] KeptClearOfTheHint =
+    [
+        "Table/Box1/Card6", "Table/Box2/Card6", "Table/Box1/Card5", "Table/Box2/Card5", "Table/Dealer/Card5", "Table/TurnTag",
+        "Table/Box1BuyGame", "Table/Box2BuyGame", "Table/AnteBuyGame/Button", "Table/BuyGameExplanation",
+        "Table/Box1Result", "Table/Box2Result", "Table/Box1Status", "Table/Box2Status", "Table/DealerStatus",
+        "Table/TotalStatistics", "Table/Box1Statistics", "Table/Box2Statistics", "Table/AccuracyPanel", "Table/Training",
+        "Table/MoveButtons/Sort", "Table/MoveButtons/Hint", "Table/MoveButtons/Insurance", "Table/Settings", "Table/Back", "Table/ResetStatistics",
+        "Table/QualifyingRule", "Table/RuleSetName", "Table/DealerLabel",
+    ];
+
+    /// <summary>The component that places the hint box and the popup in the right-hand column, clear of what lies there.</summary>
+    private static void BuildHintColumn(SceneObject root, GameCanvas screen)
+    {
+        root.AddComponent<HintColumnLayout>(c =>
+        {
+            c.canvasRect = root.GetComponent<UiRect>()!;
+            c.hintView = screen.hintBoxView;
+            c.popupView = screen.popupView;
+            c.movePanel = screen.movePanel;
+            c.underlay = root.FindChild("Table/Paytable")!.GetComponent<UiRect>();
+            c.keepClear.AddRange(KeptClearOfTheHint.Select(p => (root.FindChild(p) ?? throw new InvalidOperationException("No element " + p)).GetComponent<UiRect>()!));
+        });
     }
 
     /// <summary>The width of a column of the hint's values: two side by side fill the box.</summary>
@@ -1069,7 +1109,8 @@ public static class GameSceneBuilder
     /// <summary>
     /// The wrong-decision popup. It stands at the right of the table, over the paytable, so the dealer's
     /// cards, both boxes, their status lines and the balance stay in sight while the player thinks the move
-    /// over. It blocks the pointer everywhere, as the table waits for the answer, but veils nothing.
+    /// over (<see cref="HintColumnLayout"/> places it there). It blocks the pointer everywhere, as the table
+    /// waits for the answer, but veils nothing.
     /// </summary>
     private static void BuildPopup(SceneObject root, GameCanvas screen, InteractableGroup tableGroup, out Button yes, out Button no)
     {
@@ -1086,8 +1127,9 @@ public static class GameSceneBuilder
         });
         screen.wrongDecisionPopupInternal = panel;
 
-        Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(490f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top)
-            .Align(HorizontalAlignment.Center);
+        var title = Text(panel.Object, "Title", new Vector2(0f, -26f), new Vector2(490f, 40f), "Not the recommended move", 32f, Gold, UiAnchor.Top, UiAnchor.Top);
+        title.Align(HorizontalAlignment.Center);
+        screen.popupView.titleText = title;
         screen.wrongDecisionPopupResultText = Text(panel.Object, "Result", new Vector2(0f, -76f), new Vector2(490f, 30f), string.Empty, 22f, Cream, UiAnchor.Top, UiAnchor.Top);
         screen.wrongDecisionPopupResultText.Align(HorizontalAlignment.Center);
 
@@ -1095,11 +1137,15 @@ public static class GameSceneBuilder
         holder.Object.AddComponent<VerticalLayout>(l => l.Spacing = MoveRowSpacing);
         screen.wrongDecisionPopupMovesHolder = holder;
 
-        Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(490f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom)
-            .Align(HorizontalAlignment.Center);
+        var question = Text(panel.Object, "Question", new Vector2(0f, 108f), new Vector2(490f, 30f), "Play your move anyway?", 24f, Cream, UiAnchor.Bottom, UiAnchor.Bottom);
+        question.Align(HorizontalAlignment.Center);
+        screen.popupView.questionText = question;
         yes = MakeButton(panel.Object, "Yes", new Vector2(-122f, 30f), new Vector2(232f, 64f), "Yes, play it", "Y", UiAnchor.Bottom, UiAnchor.Bottom);
         no = MakeButton(panel.Object, "No", new Vector2(122f, 30f), new Vector2(232f, 64f), "No, change it", "N", UiAnchor.Bottom, UiAnchor.Bottom);
         StyleAsPrimary(no);
+        screen.popupView.yesButton = yes.Rect;
+        screen.popupView.noButton = no.Rect;
+        screen.popupView.fullWidth = 525f;
         yes.Clicked += screen.OnWrongDecisionsYesButtonClicked;
         no.Clicked += screen.OnWrongDecisionsNoButtonClicked;
         screen.popupDefaultButton = no;

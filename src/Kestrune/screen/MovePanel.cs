@@ -12,6 +12,24 @@ public sealed class MovePanel : Component
     /// <summary>The tag beside the box whose turn it is, clear of a bought sixth card.</summary>
     public UiRect boxNormalButtons = null!;
 
+    /// <summary>The tag's words beside the box ("← YOUR TURN"); on the plaque at the box's left they point the other way.</summary>
+    public Label? turnTagText;
+
+    /// <summary>The x of the plaque at the left of each box's cards, where the tag stands while the hint or the popup has the right of the table.</summary>
+    public float tagAsideX = -580f;
+
+    /// <summary>How far above its box's row the plaque lies.</summary>
+    public float tagAsideRise = 82f;
+
+    public const string TurnTagText = "\u2190 YOUR TURN";
+    public const string TurnTagAsideText = "YOUR TURN \u2192";
+
+    private int placedBox;
+    private bool placedWithSixthCard;
+
+    /// <summary>True while the tag stands on the current box's plaque at the left, the right of the table being the hint's or the popup's.</summary>
+    public bool TagAside { get; private set; }
+
     public Button dealButton = null!;
     public Button drawButton = null!;
     public Button buyButton = null!;
@@ -62,13 +80,45 @@ public sealed class MovePanel : Component
             return;
         }
 
-        boxNormalButtons.AnchoredPosition = new Vector2(
-            currentHasSixthCard ? boxesButtonsAfter6thCardX : boxesButtonsBefore6thCardX,
-            currentBox == 1 ? box1ButtonsY : box2ButtonsY);
+        placedBox = currentBox;
+        placedWithSixthCard = currentHasSixthCard;
+        PlaceTag();
         var buyGamePanel = currentBox == 1 ? box1BuyGameRectTransform : box2BuyGameRectTransform;
         buyGamePanel.AnchoredPosition = new Vector2(
             currentHasSixthCard ? boxesBuyGameAfter6thCardX : boxesBuyGameBefore6thCardX,
             buyGamePanel.AnchoredPosition.Y);
+    }
+
+    /// <summary>
+    /// Moves the turn tag onto the current box's plaque at the left of its cards (or back beside them), so
+    /// that the hint box or the popup can have the right of the table without hiding whose turn it is.
+    /// </summary>
+    public void SetTagAside(bool aside)
+    {
+        if (TagAside == aside)
+        {
+            return;
+        }
+
+        TagAside = aside;
+        PlaceTag();
+    }
+
+    private void PlaceTag()
+    {
+        if (placedBox != 1 && placedBox != 2)
+        {
+            return;
+        }
+
+        var rowY = placedBox == 1 ? box1ButtonsY : box2ButtonsY;
+        boxNormalButtons.AnchoredPosition = TagAside
+            ? new Vector2(tagAsideX, rowY + tagAsideRise)
+            : new Vector2(placedWithSixthCard ? boxesButtonsAfter6thCardX : boxesButtonsBefore6thCardX, rowY);
+        if (turnTagText != null)
+        {
+            turnTagText.Text = TagAside ? TurnTagAsideText : TurnTagText;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrune.Engine;
 
 namespace Kestrune.Screen;
@@ -28,6 +29,49 @@ public sealed class MoveWithStateCell : Component
     /// so the highlight keeps the hue and lets the row's background through.
     /// </summary>
     public float highlightOpacity = 1f;
+
+    /// <summary>The row's width on one line, as built.</summary>
+    public float singleLineWidth = 476f;
+
+    /// <summary>The row's height on one line (move, value and state side by side).</summary>
+    public float singleLineHeight = 40f;
+
+    /// <summary>The row's height on two lines (the move and its value over the state), in a narrow column.</summary>
+    public float twoLineHeight = 72f;
+
+    public bool IsTwoLines { get; private set; }
+
+    /// <summary>
+    /// Lays the row out on one line, the move, its value and its state side by side, or on two when its
+    /// column is too narrow for the three: the move and its value over the state.
+    /// </summary>
+    public void Shape(float width, bool twoLines)
+    {
+        IsTwoLines = twoLines;
+        var row = Object.GetComponent<UiRect>()!;
+        row.SizeDelta = new Vector2(width, twoLines ? twoLineHeight : singleLineHeight);
+        if (twoLines)
+        {
+            Area(moveSelectedImage, new Vector2(0f, 0.5f), new Vector2(0.7f, 1f));
+            Area(valueSelectedImage, new Vector2(0.7f, 0.5f), new Vector2(1f, 1f));
+            Area(moveStateSelectedImage, new Vector2(0f, 0f), new Vector2(1f, 0.5f));
+        }
+        else
+        {
+            Area(moveSelectedImage, new Vector2(0f, 0f), new Vector2(0.42f, 1f));
+            Area(valueSelectedImage, new Vector2(0.42f, 0f), new Vector2(0.62f, 1f));
+            Area(moveStateSelectedImage, new Vector2(0.62f, 0f), new Vector2(1f, 1f));
+        }
+    }
+
+    /// <summary>The cell behind a highlight spans the given share of the row, a small gap around it.</summary>
+    private void Area(Image highlight, Vector2 from, Vector2 to)
+    {
+        var area = highlight.Object.Parent!.GetComponent<UiRect>()!;
+        area.AnchorMin = from;
+        area.AnchorMax = to;
+        area.SizeDelta = new Vector2(-6f, IsTwoLines ? -4f : 0f);
+    }
 
     public void SetMoveText(string text) => moveText.Text = text;
 

@@ -12,6 +12,12 @@ public sealed class PaytableView : Component
     public Label notesText = null!;
     public Color highlightColor = Color.White;
 
+    /// <summary>The panel's height with its rows only, its notes folded away.</summary>
+    public float foldedHeight = 260f;
+
+    private float fullHeight;
+    private bool folded;
+
     private PokerTable table = null!;
     private HandEvaluator evaluator = null!;
     private (HandRank? Box1, HandRank? Box2) shown = (null, null);
@@ -26,12 +32,23 @@ public sealed class PaytableView : Component
         table = Host.Services.Find<PokerTable>()
             ?? throw new InvalidOperationException("The paytable needs the table's round engine (PokerTable) in its scene.");
         evaluator = table.handEvaluator ?? new HandEvaluator(table.rules);
+        fullHeight = Object.GetComponent<UiRect>()!.SizeDelta.Y;
         Fill();
         Highlight(null, null);
     }
 
     protected override void LateUpdate()
     {
+        // Box 1's bought sixth card stands under the panel's foot: the notes fold away so that the card shows whole.
+        var fold = screen.box1DrawToggles.Count > 5 && screen.box1DrawToggles[5].Object.ActiveSelf;
+        if (fold != folded)
+        {
+            folded = fold;
+            notesText.Object.SetActive(!fold);
+            var panel = Object.GetComponent<UiRect>()!;
+            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, fold ? foldedHeight : fullHeight);
+        }
+
         var box1 = VisibleRank(1);
         var box2 = VisibleRank(2);
         if (box1 != shown.Box1 || box2 != shown.Box2 || !filled)
@@ -70,6 +87,9 @@ public sealed class PaytableView : Component
 
         return evaluatedRanks[boxNumber - 1];
     }
+
+    /// <summary>True while the notes are folded away, box 1's sixth card standing under the panel.</summary>
+    public bool NotesFolded => folded;
 
     /// <summary>The rows lit for each box, for tests and tools: the row's rank and its box tags.</summary>
     public PaytableRow? RowOf(HandRank rank) => rows.FirstOrDefault(r => r.rank == rank);

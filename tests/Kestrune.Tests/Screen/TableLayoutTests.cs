@@ -27,8 +27,9 @@ public sealed class TableLayoutTests
         "Table/DealerStatus", "Table/Box1Status", "Table/Box2Status", "Table/Box1Result", "Table/Box2Result",
         "Table/RuleSetName", "Table/QualifyingRule", "Table/Paytable", "Table/DiscardPile", "Table/Title", "Table/DealerLabel",
         "Table/Dealer/Card1", "Table/Dealer/Card2", "Table/Dealer/Card3", "Table/Dealer/Card4", "Table/Dealer/Card5",
-        "Table/Box1/Card1", "Table/Box1/Card2", "Table/Box1/Card3", "Table/Box1/Card4", "Table/Box1/Card5",
-        "Table/Box2/Card1", "Table/Box2/Card2", "Table/Box2/Card3", "Table/Box2/Card4", "Table/Box2/Card5",
+        "Table/Box1/Card1", "Table/Box1/Card2", "Table/Box1/Card3", "Table/Box1/Card4", "Table/Box1/Card5", "Table/Box1/Card6",
+        "Table/Box2/Card1", "Table/Box2/Card2", "Table/Box2/Card3", "Table/Box2/Card4", "Table/Box2/Card5", "Table/Box2/Card6",
+        "Table/TurnTag",
         "Table/Box1BuyGame", "Table/Box2BuyGame", "Table/AnteBuyGame/Button", "Table/BuyGameExplanation",
         "Table/MoveButtons/Bet", "Table/MoveButtons/Fold", "Table/MoveButtons/Draw", "Table/MoveButtons/BuyCard",
         "Table/MoveButtons/Insurance", "Table/MoveButtons/Sort", "Table/MoveButtons/Hint", "Table/Deal", "Table/Repeat",
@@ -62,7 +63,8 @@ public sealed class TableLayoutTests
     public static TheoryData<string, int, int> States()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var state in new[] { "dealt", "dealt, hint", "dealt, hint of three moves", "exchange, hint", "sixth card, hint", "buy-game step, hint", "settled", "settled, hint", "popup" })
+        foreach (var state in new[] { "dealt", "dealt, hint", "dealt, hint of three moves", "exchange, hint", "sixth card, hint", "buy-game step, hint", "settled", "settled, hint", "popup",
+            "box 1 bought, hint", "box 1 bought, six cards, hint", "box 1 bought, popup", "sixth card, popup", "popup at best" })
         {
             // The default window, a taller one and a bigger wide one.
             data.Add(state, 1280, 720);
@@ -108,6 +110,74 @@ public sealed class TableLayoutTests
         }
 
         Assert.True(overlaps.Count == 0, $"{state} at {width} x {height}: " + string.Join("; ", overlaps));
+    }
+
+    /// <summary>
+    /// Beside box 1's bought sixth card the hint has the narrow room right of it: it shows box 2's best options
+    /// and the wheel over it scrolls through the others down to the last, whose rows it draws only in view.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1200)]
+    public void WhereTheColumnIsShortTheHintScrollsThroughEveryOptionBestFirst(int width, int height)
+    {
+        using var table = new GameScreenFixture();
+        table.Renderer.Resize(width, height);
+        table.Host.StepFrames(2);
+        Reach(table, "box 1 bought, hint");
+        var hint = table.Screen.hintBoxView;
+        var all = hint.ValueRows.Select(r => r.optionText.Text).ToList();
+        var visible = hint.VisibleValueRows.Select(r => r.optionText.Text).ToList();
+        Assert.True(hint.Scrolls);
+        Assert.Equal(all.Take(visible.Count), visible);
+        Assert.True(visible.Count < all.Count);
+        var more = table.Find<Label>("HintBox/Values/More");
+        Assert.True(more.Object.ActiveInHierarchy);
+        Assert.StartsWith($"\u2193 {all.Count - visible.Count} more below", more.Text, StringComparison.Ordinal);
+
+        // Drawn are the rows in view only; the last option is not, until the wheel brings it up.
+        table.Host.StepFrames(1);
+        Assert.Contains(visible[^1], TextsInSight(table));
+        Assert.DoesNotContain(all[^1], TextsInSight(table));
+        table.Ui.Layout();
+        table.Input.MoveMouse(table.Find<UiRect>("HintBox").ScreenRect.Center);
+        for (var notch = 0; notch < all.Count && hint.VisibleValueRows.Last().optionText.Text != all[^1]; notch++)
+        {
+            table.Input.Scroll(-1f);
+            table.Host.StepFrames(1);
+        }
+
+        Assert.Equal(all[^1], hint.VisibleValueRows.Last().optionText.Text);
+        Assert.Equal(visible.Count, hint.VisibleValueRows.Count());
+        table.Host.StepFrames(1);
+        Assert.Contains(all[^1], TextsInSight(table));
+        Assert.DoesNotContain(all[0], TextsInSight(table));
+        Assert.StartsWith("\u2191 ", more.Text, StringComparison.Ordinal);
+
+        // The rows in view lie inside the box, which still covers none of the cards.
+        table.Ui.Layout();
+        var box = table.Find<UiRect>("HintBox").ScreenRect;
+        Assert.All(hint.VisibleValueRows, r => Assert.True(r.Object.GetComponent<UiRect>()!.ScreenRect.Bottom <= box.Bottom + 0.5f));
+        Assert.True(box.Intersect(table.Find<UiRect>("Table/Box1/Card6").ScreenRect).IsEmpty);
+
+        // Back up the wheel goes to the best option.
+        for (var notch = 0; notch < all.Count && hint.ScrolledRows > 0; notch++)
+        {
+            table.Input.Scroll(1f);
+            table.Host.StepFrames(1);
+        }
+
+        Assert.Equal(visible, hint.VisibleValueRows.Select(r => r.optionText.Text));
+    }
+
+    /// <summary>The texts the last frame drew in the hint's first column of values where they can be seen: inside the column's view.</summary>
+    private static List<string> TextsInSight(GameScreenFixture table)
+    {
+        var column = table.Find<UiRect>("HintBox/Values/Column1").ScreenRect;
+        return table.Renderer.Calls
+            .Where(c => c.Kind == DrawCallKind.Text && c.Clip == column && !c.Rect.Intersect(c.Clip).IsEmpty)
+            .Select(c => c.Text!)
+            .ToList();
     }
 
     /// <summary>Plays the round up to the state named, as a player would.</summary>
@@ -169,6 +239,45 @@ public sealed class TableLayoutTests
                 table.CheckMovesOn();
                 table.Click("Fold");
                 Assert.True(table.Screen.IsPopupOpen);
+                break;
+            case "box 1 bought, hint":
+                // Box 1's sixth card lies face down while box 2, with every draw open to it, asks for the hint.
+                table.Deal(Dealer, Box1, Box2, Extras);
+                table.Click("Buy");
+                Assert.Equal(2, table.Screen.currentBox);
+                OpenHint(table, null);
+                Assert.True(table.Screen.hintBoxView.VisibleValueRows.Count() >= 12, "the hint shows a useful share of box 2's options at once");
+                break;
+            case "box 1 bought, six cards, hint":
+                table.Deal(Dealer, Box1, Box2, Extras);
+                table.Click("Buy");
+                table.Click("Bet");
+                Assert.Equal(1, table.Screen.currentBox);
+                OpenHint(table, null);
+                break;
+            case "box 1 bought, popup":
+                table.Deal(Dealer, Box1, Box2, Extras);
+                table.Click("Buy");
+                table.CheckMovesOn();
+                table.Click("Fold");
+                Assert.True(table.Screen.IsPopupOpen);
+                break;
+            case "sixth card, popup":
+                table.Deal(Dealer, Box1, Box2, Extras);
+                table.Click("Bet");
+                table.Click("Buy");
+                Assert.Equal(2, table.Screen.currentBox);
+                table.CheckMovesOn();
+                table.Click(table.Table.Round.GetHint(2).allMoves[0].move == Move.Fold ? "Bet" : "Fold");
+                Assert.True(table.Screen.IsPopupOpen);
+                break;
+            case "popup at best":
+                // The popup of the "Best" level says in its line what the move costs against the best option.
+                table.Press(Key.L, Key.LeftShift);
+                table.Deal(Dealer, Box1, Box2, Extras);
+                table.Click("Fold");
+                HintValuesTests.StepUntil(table, () => table.Screen.IsPopupOpen);
+                Assert.Contains(" stakes against ", table.Screen.wrongDecisionPopupResultText.Text, StringComparison.Ordinal);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, "No such state of the table.");

@@ -42,6 +42,16 @@ internal sealed class PlainDeckDraws
         });
     }
 
+    public Rules Rules => rules;
+
+    public PlainSettlement Settlement => settle;
+
+    /// <summary>A card by its number (suit × 13 + rank − 2), as the tables number them.</summary>
+    public Card CardOf(int id) => cards[id];
+
+    /// <summary>The rank, qualification and comparison number of the five-card hand numbered <paramref name="index"/> (<see cref="Index"/>).</summary>
+    public (HandRank Rank, bool Qualifies, long Key) HandAt(int index) => (rankOf[index], qualifiesOf[index], keyOf[index]);
+
     /// <summary>The value of exchanging the box's cards at <paramref name="positions"/> against the dealer's open card.</summary>
     public double Draw(string box, string open, int[] positions)
     {
@@ -148,12 +158,12 @@ internal sealed class PlainDeckDraws
         return settle.Settle(combo, rank, qualifiesOf[index], verdict, insured, bought, paid);
     }
 
-    private static int RankOf(int id) => id % 13 + 2;
+    public static int RankOf(int id) => id % 13 + 2;
 
-    private static int Id(Card card) => (int)card.suit * 13 + (int)card.rank - 2;
+    public static int Id(Card card) => (int)card.suit * 13 + (int)card.rank - 2;
 
     /// <summary>The number of a set of five different cards, in any order: its colex rank.</summary>
-    private static int Index(int[] five)
+    public static int Index(int[] five)
     {
         Span<int> sorted = [five[0], five[1], five[2], five[3], five[4]];
         sorted.Sort();
@@ -175,7 +185,7 @@ internal sealed class PlainDeckDraws
     }
 
     /// <summary>The number of four sorted cards with one more card.</summary>
-    private static int IndexWith(int[] sorted, int card)
+    public static int IndexWith(int[] sorted, int card)
     {
         int index = 0, slot = 1;
         bool placed = false;
