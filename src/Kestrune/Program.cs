@@ -86,7 +86,7 @@ public static class Program
         {
             backend = options.Headless
                 ? new HeadlessBackend()
-                : new RaylibBackend(WindowTitle, options.WindowWidth, options.WindowHeight);
+                : new RaylibBackend(WindowTitle, options.WindowWidth, options.WindowHeight, firstPictures: ShellLook.FeltSprite() is { } felt ? [felt.Path] : []);
         }
         catch (InvalidOperationException e)
         {

@@ -44,8 +44,10 @@ public interface IRenderer
     void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f);
 
     /// <summary>
-    /// Loads the picture now, so its first draw costs nothing; a scene load calls it for the pictures its
-    /// first frames need while the loading screen shows. Loading a picture twice loads it once.
+    /// Loads the picture ahead, so its first draw costs nothing; a scene load calls it for the pictures its
+    /// first frames need while the loading screen shows. The window decodes a picture file off the main thread
+    /// and uploads it within a few frames (or at its first draw, if that comes sooner). Loading a picture twice
+    /// loads it once.
     /// </summary>
     void Preload(Sprite sprite);
 

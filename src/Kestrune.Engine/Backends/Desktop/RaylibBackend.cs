@@ -58,11 +58,18 @@ public sealed class RaylibBackend : IHostBackend
     /// </summary>
     private const float RegionCostShare = 0.005f;
 
+    /// <summary>The most pictures decoded ahead that a frame uploads (a fraction of a millisecond each).</summary>
+    private const int UploadsPerFrame = 4;
+
     /// <summary>The most rectangles a frame is drawn and shown in.</summary>
     private const int MostRegions = 24;
 
-    /// <summary>Opens the window; fails with a clear message when no display can show one.</summary>
-    public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond)
+    /// <summary>
+    /// Opens the window; fails with a clear message when no display can show one. The picture files of
+    /// <paramref name="firstPictures"/> (the first screen's background, say) are decoded on the thread pool
+    /// while the window opens.
+    /// </summary>
+    public RaylibBackend(string title, int width, int height, int framesPerSecond = DefaultFramesPerSecond, IEnumerable<string>? firstPictures = null)
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -75,6 +82,11 @@ public sealed class RaylibBackend : IHostBackend
         // input's key tables (enumerating the keys takes reflection, which the first frame would wait for).
         var fonts = RaylibFontCache.StartFinding(SystemFontLocator.Find);
         _ = Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+        var textures = new RaylibTextureCache();
+        foreach (var picture in firstPictures ?? [])
+        {
+            textures.StartDecoding(picture);
+        }
 
         if (DisplayCheck.WhyNoWindow() is { } reason)
         {
@@ -99,7 +111,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 180);
 
-        Renderer = new RaylibRenderer(fonts, new RaylibTextureCache());
+        Renderer = new RaylibRenderer(fonts, textures);
         backdrop = new FrameBackdrop(Renderer, Background);
         Input = new RaylibInput();
         frameStart = clock.Elapsed.TotalSeconds;
@@ -155,6 +167,9 @@ public sealed class RaylibBackend : IHostBackend
 
         var moved = ProbeWindow();
         ReportXErrors();
+
+        // Pictures decoded ahead are uploaded a few a frame, so that none waits for its first draw.
+        Renderer.Textures.UploadDecoded(UploadsPerFrame);
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
         ScreenChanged = Raylib.IsWindowResized() || moved || (focused && !wasFocused) || (wasMinimized && !minimized);

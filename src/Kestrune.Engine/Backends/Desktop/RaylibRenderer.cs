@@ -76,10 +76,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return Fonts.Measure(text, MathF.Round(fontSize));
     }
 
+    /// <summary>A picture file is decoded on the thread pool and uploaded a few a frame; one made in memory is uploaded now.</summary>
     public void Preload(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        Textures.Get(sprite);
+        if (sprite.Png is null)
+        {
+            Textures.StartDecoding(sprite.Path);
+        }
+        else
+        {
+            Textures.Get(sprite);
+        }
     }
 
     public void DrawSprite(Sprite sprite, PixelRect destination, Color tint, float rotationDegrees = 0f)
