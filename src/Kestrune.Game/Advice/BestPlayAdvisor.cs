@@ -698,16 +698,7 @@ public sealed class BestPlayAdvisor
                 if (everyHand || (exact && drawn > 2))
                 {
                     // Every dealer hand without a game that the new cards leave possible, with the cards it could buy.
-                    foreach (int index in field.NotQualifyingHands)
-                    {
-                        if ((field.HiddenMask[index] & newMask) != 0)
-                            continue;
-                        float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
-                        double gain = field.BuyValue(index, choice, newMask) - take;
-                        if (gain > 0)
-                            sum += gain;
-                        work += field.BoughtPerHand;
-                    }
+                    AddGainsHandByHand(ref sum, choice, field.NotQualifyingHands, newMask, ref work);
                     return sum;
                 }
                 HandRank rank = owner.table.RankOf[strength];
@@ -720,16 +711,7 @@ public sealed class BestPlayAdvisor
                     Span<int> newCards = [sets[1], drawn == 2 ? sets[2] : 0];
                     sum += small.Gain(classId, newCards[..drawn]);
                     work += drawn == 1 ? 3 : 9;
-                    foreach (int index in contested)
-                    {
-                        if ((field.HiddenMask[index] & newMask) != 0)
-                            continue;
-                        float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
-                        double gain = field.BuyValue(index, choice, newMask) - take;
-                        if (gain > 0)
-                            sum += gain;
-                        work += field.BoughtPerHand;
-                    }
+                    AddGainsHandByHand(ref sum, choice, contested, newMask, ref work);
                     return sum;
                 }
                 // The dealer hands that cannot buy into the box's combination: their gains, counted exactly for the
@@ -747,6 +729,24 @@ public sealed class BestPlayAdvisor
                     return sum;
                 // The others meet boxes of one combination each in their own way: their mean gain for the box's class.
                 return sum + ContestedGain(choice, rank, contested) * contestedCountOfRank[(int)rank]!.Sum(sets, sizes);
+            }
+
+            /// <summary>
+            /// Adds to <paramref name="sum"/>, one by one, the buy-game gains of the given dealer hands: each hand
+            /// that the new cards leave possible, valued with the cards it could really buy.
+            /// </summary>
+            private void AddGainsHandByHand(ref double sum, in FinalChoice choice, int[] hands, ulong newMask, ref long work)
+            {
+                foreach (int index in hands)
+                {
+                    if ((field.HiddenMask[index] & newMask) != 0)
+                        continue;
+                    float take = field.Category[index] == DealerField.NoGame ? choice.TakeNoGame : choice.TakeNotQualifying;
+                    double gain = field.BuyValue(index, choice, newMask) - take;
+                    if (gain > 0)
+                        sum += gain;
+                    work += field.BoughtPerHand;
+                }
             }
 
             private double GainOf(int index, in FinalChoice choice)
